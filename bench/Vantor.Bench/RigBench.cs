@@ -1,0 +1,40 @@
+using BenchmarkDotNet.Attributes;
+using Vantor.Engine;
+using Vantor.Engine.Input;
+using Vantor.Hosting;
+using Vantor.Rig;
+using Vantor.Scenes;
+
+namespace Vantor.Bench;
+
+/// <summary>
+/// One headless frame of the rig test scene (behaviours and its physics steps) while a drag
+/// circles the climber, and the hammer drive on its own.
+/// </summary>
+[MemoryDiagnoser]
+public class RigBench
+{
+    Engine engine = null!;
+    PlayerControl rig = null!;
+    CirclingPointer pointer = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        pointer = new CirclingPointer();
+        engine = new Engine(new EngineOptions { ThreadedBackground = false, InputSource = pointer });
+        GameScenes.RegisterAll(engine);
+        engine.Scenes.LoadNow(RigTestScene.Name);
+        for (int i = 0; i < 240; i++) engine.Frame(1f / 60);
+        rig = engine.FindWithTag("Player")!.GetComponent<PlayerControl>()!;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => engine.Dispose();
+
+    [Benchmark]
+    public void HeadlessFrame() => engine.Frame(1f / 60);
+
+    [Benchmark]
+    public void DriveOnly() => rig.FixedUpdate();
+}

@@ -1,0 +1,160 @@
+using System.Globalization;
+
+namespace Vantor.Desktop;
+
+public enum RunMode { Window, Headless, Screenshot, Help }
+
+/// <summary>What the command line asked for.</summary>
+public sealed class Options
+{
+    public RunMode Mode = RunMode.Window;
+    public string? DataDir;
+    public string? Scene;
+    public int? WindowWidth, WindowHeight;
+    public bool FullScreen;
+    public long? Frames;
+    public double? Seconds;
+    public float Dt = 1f / 60f;
+    public bool DtGiven;
+    public string? InputFile;
+    public string? ReportFile;
+    public string? AudioOut;
+    public string? ScreenshotFile;
+    public bool Development;
+}
+
+/// <summary>Reads the program's arguments; every mistake becomes a message, never an exception.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+"""
+usage:
+  vantor [--data-dir DIR] [--scene NAME] [--windowed W H] [--fullscreen] [--dev]
+  vantor --headless [--frames N | --seconds S] [--dt SECONDS] [--input FILE] [--report FILE.json]
+                    [--audio-out FILE.wav] [--data-dir DIR] [--scene NAME] [--dev]
+  vantor --screenshot FILE.png [--frames N] [--input FILE] [--data-dir DIR] [--scene NAME]
+                    [--windowed W H] [--dev]
+
+  --headless        run without a window, sound card or GPU, as fast as it goes
+  --frames N        run N frames (headless default: until the input file ends, else 600)
+  --seconds S       run S seconds of game time at the frame step
+  --dt SECONDS      the frame step of a headless or screenshot run (default 1/60)
+  --input FILE      replay timed input events from FILE (see docs/input-format.md)
+  --report FILE     write a JSON summary of the run
+  --audio-out FILE  write everything the mixer plays to a WAV file (headless)
+  --screenshot FILE render in a window, save the game image after the frames and exit
+  --data-dir DIR    keep the settings, saved climb and log in DIR
+  --scene NAME      start in the named scene
+  --windowed W H    open the window at W x H pixels (default 1280 x 720)
+  --fullscreen      start full screen
+  --dev             development keys and tools
+""";
+
+    public static bool TryParse(string[] args, out Options options, out string error)
+    {
+        options = new Options();
+        error = "";
+        bool headless = false, screenshot = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    options.Mode = RunMode.Help;
+                    return true;
+                case "--headless":
+                    headless = true;
+                    break;
+                case "--dev":
+                    options.Development = true;
+                    break;
+                case "--fullscreen":
+                    options.FullScreen = true;
+                    break;
+                case "--screenshot":
+                    screenshot = true;
+                    if ((options.ScreenshotFile = Next()) == null) return Fail(out error, "--screenshot needs a file name");
+                    break;
+                case "--data-dir":
+                    if ((options.DataDir = Next()) == null) return Fail(out error, "--data-dir needs a folder");
+                    break;
+                case "--scene":
+                    if ((options.Scene = Next()) == null) return Fail(out error, "--scene needs a scene name");
+                    break;
+                case "--input":
+                    if ((options.InputFile = Next()) == null) return Fail(out error, "--input needs a file name");
+                    break;
+                case "--report":
+                    if ((options.ReportFile = Next()) == null) return Fail(out error, "--report needs a file name");
+                    break;
+                case "--audio-out":
+                    if ((options.AudioOut = Next()) == null) return Fail(out error, "--audio-out needs a file name");
+                    break;
+                case "--frames":
+                {
+                    var v = Next();
+                    if (v == null || !long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return Fail(out error, "--frames needs a whole number of frames, 1 or more");
+                    options.Frames = n;
+                    break;
+                }
+                case "--seconds":
+                {
+                    var v = Next();
+                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || double.IsInfinity(s))
+                        return Fail(out error, "--seconds needs a number of seconds above 0");
+                    options.Seconds = s;
+                    break;
+                }
+                case "--dt":
+                {
+                    var v = Next();
+                    if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !(dt > 0) || dt > 1)
+                        return Fail(out error, "--dt needs a frame step in seconds, above 0 and at most 1");
+                    options.Dt = dt;
+                    options.DtGiven = true;
+                    break;
+                }
+                case "--windowed":
+                {
+                    var w = Next();
+                    var h = Next();
+                    if (w == null || h == null || !int.TryParse(w, NumberStyles.Integer, CultureInfo.InvariantCulture, out var wi) ||
+                        !int.TryParse(h, NumberStyles.Integer, CultureInfo.InvariantCulture, out var hi) || wi < 160 || hi < 120 || wi > 16384 || hi > 16384)
+                        return Fail(out error, "--windowed needs a width and a height in pixels, at least 160 x 120");
+                    options.WindowWidth = wi;
+                    options.WindowHeight = hi;
+                    break;
+                }
+                default:
+                    return Fail(out error, $"unknown argument '{a}'");
+            }
+        }
+        if (headless && screenshot) return Fail(out error, "--headless and --screenshot cannot be used together");
+        if (options.Frames != null && options.Seconds != null) return Fail(out error, "give --frames or --seconds, not both");
+        if (!headless && !screenshot)
+        {
+            foreach (var (given, name) in new[] { (options.Frames != null, "--frames"), (options.Seconds != null, "--seconds"), (options.DtGiven, "--dt"),
+                         (options.ReportFile != null, "--report"), (options.AudioOut != null, "--audio-out"), (options.InputFile != null, "--input") })
+                if (given) return Fail(out error, $"{name} only applies to --headless or --screenshot runs");
+        }
+        if (screenshot && (options.ReportFile != null || options.AudioOut != null || options.Seconds != null))
+            return Fail(out error, "--screenshot takes --frames, --input, --data-dir, --scene and --windowed only");
+        if (headless && (options.WindowWidth != null || options.FullScreen))
+            return Fail(out error, "--windowed and --fullscreen do not apply to --headless runs");
+        options.Mode = headless ? RunMode.Headless : screenshot ? RunMode.Screenshot : RunMode.Window;
+        return true;
+    }
+
+    static bool Fail(out string error, string message)
+    {
+        error = message;
+        return false;
+    }
+}

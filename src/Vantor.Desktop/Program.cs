@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Input;
+using Vantor.Engine.Rendering;
+using Vantor.Hosting;
+
+namespace Vantor.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        try
+        {
+            return Run(args);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"vantor: unexpected failure: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(e.StackTrace);
+            return 70;
+        }
+    }
+
+    static int Run(string[] args)
+    {
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"vantor: {error}");
+            Console.Error.WriteLine("Run 'vantor --help' to see the options.");
+            return 2;
+        }
+        if (options.Mode == RunMode.Help)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return 0;
+        }
+
+        ScriptedInputSource? script = null;
+        if (options.InputFile != null)
+        {
+            try
+            {
+                script = ScriptedInputSource.Load(options.InputFile);
+            }
+            catch (InputScriptException e)
+            {
+                Console.Error.WriteLine($"vantor: {e.Message}");
+                return 2;
+            }
+        }
+
+        string dataDir = DataFolder.Resolve(options.DataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"vantor: cannot use the data folder '{dataDir}': {e.Message}");
+            return 2;
+        }
+
+        if (options.Mode != RunMode.Headless && !GameWindow.DisplayAvailable(out var why))
+        {
+            Console.Error.WriteLine($"vantor: {why}");
+            Console.Error.WriteLine("Use --headless to run without a window.");
+            return 3;
+        }
+
+        using var log = new Log(Console.Error, DataFolder.LogPath(dataDir));
+        var settings = SettingsStore.Open(DataFolder.SettingsPath(dataDir), log);
+
+        return options.Mode switch
+        {
+            RunMode.Headless => RunHeadless(options, log, settings, script),
+            _ => RunWindow(options, log, settings, script),
+        };
+    }
+
+    static Engine CreateEngine(Options options, Log log, SettingsStore settings, IInputSource? input, IAudioOutput? audio, IRenderBackend? renderer, int width, int height, float dpi)
+    {
+        var engine = new Engine(new EngineOptions
+        {
+            Log = log,
+            Settings = settings,
+            InputSource = input,
+            AudioOutput = audio,
+            Renderer = renderer,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            ScreenDpi = dpi,
+            Development = options.Development,
+        });
+        GameScenes.RegisterAll(engine);
+        return engine;
+    }
+
+    static bool CheckScene(Engine engine, Options options, out string scene)
+    {
+        scene = options.Scene ?? GameScenes.First;
+        if (engine.Scenes.Has(scene)) return true;
+        Console.Error.WriteLine($"vantor: there is no scene named '{scene}'. Scenes: {string.Join(", ", engine.Scenes.Names)}");
+        return false;
+    }
+
+    static int RunHeadless(Options options, Log log, SettingsStore settings, ScriptedInputSource? script)
+    {
+        WavFileOutput? wav = null;
+        if (options.AudioOut != null)
+        {
+            try
+            {
+                wav = new WavFileOutput(options.AudioOut);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"vantor: cannot write the audio file '{options.AudioOut}': {e.Message}");
+                return 2;
+            }
+        }
+
+        using var engine = CreateEngine(options, log, settings, script, wav, new NullRenderBackend(), 1280, 720, 96);
+        if (!CheckScene(engine, options, out var scene)) { wav?.Dispose(); return 2; }
+        engine.Scenes.LoadNow(scene);
+
+        long frames = options.Frames
+            ?? (options.Seconds is { } s ? (long)Math.Ceiling(s / options.Dt)
+            : script != null ? (long)Math.Ceiling((script.EndTime + 1.0) / options.Dt) : 600);
+
+        var report = HeadlessRun.Run(engine, frames, options.Dt);
+        engine.Quit();
+        wav?.Dispose();
+
+        if (options.ReportFile != null)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(options.ReportFile));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                File.WriteAllText(options.ReportFile, report.ToJson());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"vantor: cannot write the report '{options.ReportFile}': {e.Message}");
+                return 1;
+            }
+        }
+        Console.Error.WriteLine($"vantor: {report.Frames} frames, {report.PhysicsSteps} physics steps, {report.SimulatedSeconds:0.##} s of game time in {report.WallSeconds:0.##} s");
+        return 0;
+    }
+
+    static int RunWindow(Options options, Log log, SettingsStore settings, ScriptedInputSource? script)
+    {
+        bool screenshot = options.Mode == RunMode.Screenshot;
+        int width = options.WindowWidth ?? 1280, height = options.WindowHeight ?? 720;
+        using var window = GameWindow.Open("Vantor", width, height, resizable: true, fullscreen: options.FullScreen);
+        using var renderer = new RaylibRenderer(ContentPath());
+        var audio = screenshot ? null : new RaylibAudioOutput(log);
+        IInputSource input = script != null ? script : new RaylibInputSource();
+
+        using var engine = CreateEngine(options, log, settings, input, audio, renderer, window.Width, window.Height, window.Dpi);
+        if (!CheckScene(engine, options, out var scene)) { audio?.Dispose(); return 2; }
+        engine.Scenes.LoadNow(scene);
+
+        long frames = options.Frames ?? (script != null ? (long)Math.Ceiling((script.EndTime + 0.5) / options.Dt) : 120);
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        bool focused = true;
+        long frame = 0;
+        while (!window.ShouldClose && !engine.QuitRequested)
+        {
+            if (window.ToggleFullscreenRequested()) window.ToggleFullscreen();
+            engine.Screen.SetNativeSize(window.Width, window.Height);
+            bool nowFocused = window.IsFocused;
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                engine.SetApplicationFocus(focused);
+            }
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = screenshot ? options.Dt : (float)(now - last);
+            last = now;
+            engine.Frame(dt);
+            frame++;
+            if (screenshot && frame >= frames)
+            {
+                if (!renderer.SaveScreenshot(options.ScreenshotFile!))
+                {
+                    Console.Error.WriteLine($"vantor: could not write the screenshot '{options.ScreenshotFile}'");
+                    return 1;
+                }
+                Console.Error.WriteLine($"vantor: saved {options.ScreenshotFile} after {frame} frames");
+                break;
+            }
+        }
+        engine.Quit();
+        audio?.Dispose();
+        return 0;
+    }
+
+    /// <summary>The content folder: next to the program, or in the source tree when run from it.</summary>
+    static string ContentPath()
+    {
+        var here = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(here)) return here;
+        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "shaders"))) return candidate;
+        }
+        return here;
+    }
+}

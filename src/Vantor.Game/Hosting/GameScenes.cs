@@ -1,0 +1,16 @@
+using Vantor.Engine;
+using Vantor.Scenes;
+
+namespace Vantor.Hosting;
+
+/// <summary>Every scene of the game, by name.</summary>
+public static class GameScenes
+{
+    /// <summary>The scene the program opens on.</summary>
+    public const string First = RigTestScene.Name;
+
+    public static void RegisterAll(Engine engine)
+    {
+        engine.Scenes.Register(RigTestScene.Name, RigTestScene.Build);
+    }
+}

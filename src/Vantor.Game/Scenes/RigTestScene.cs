@@ -1,0 +1,109 @@
+using System.Numerics;
+using Vantor.Device;
+using Vantor.Engine;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Rendering;
+using Vantor.Rig;
+using Color = Vantor.Engine.Color;
+
+namespace Vantor.Scenes;
+
+/// <summary>
+/// A small proving ground for the climber: flat ground, a step twice the pot's height and a
+/// ledge to hook the hammer over.
+/// </summary>
+public static class RigTestScene
+{
+    public const string Name = "RigTest";
+
+    /// <summary>Where the climber stands at the start.</summary>
+    public static readonly Vector2 Start = new(0f, -2.4f);
+
+    /// <summary>Top of the step (the climber is over it once the pot stands above this).</summary>
+    public const float StepTop = 0.0f;
+    public const float StepLeft = 3.5f;
+
+    public static void Build(Engine engine)
+    {
+        engine.Physics.Gravity = new Vector2(0, -30);
+        ClimberRig.ConfigureLayers(engine);
+
+        var manager = new GameObject(engine, "MobileManager") { Tag = "MobileManager" };
+        manager.AddComponent<MobileManager>();
+
+        BuildEnvironment(engine);
+        BuildGround(engine);
+        var rig = ClimberRig.Build(engine, Start);
+
+        var cam = SceneKit.MainCamera(engine, new Vector3(Start.X + 2, Start.Y + 2, -20), 7f);
+        cam.AddComponent<SimpleFollow>().target = rig.Player.Transform;
+    }
+
+    static void BuildEnvironment(Engine engine)
+    {
+        var rs = engine.RenderSettings;
+        rs.SunDirection = Vector3.Normalize(new Vector3(0.45f, -0.75f, 0.5f));
+        rs.SunColor = new Color(1.0f, 0.93f, 0.82f);
+        rs.SunIntensity = 1.0f;
+        rs.AmbientSkyColor = new Color(0.55f, 0.65f, 0.85f);
+        rs.AmbientEquatorColor = new Color(0.50f, 0.48f, 0.45f);
+        rs.AmbientGroundColor = new Color(0.25f, 0.22f, 0.20f);
+        rs.Fog = true;
+        rs.FogColor = new Color(0.70f, 0.78f, 0.88f);
+        rs.FogDensity = 0.012f;
+    }
+
+    static void BuildGround(Engine engine)
+    {
+        var stone = new Color(0.55f, 0.52f, 0.48f);
+        var darkStone = new Color(0.42f, 0.40f, 0.38f);
+        var grass = new Color(0.42f, 0.55f, 0.30f);
+
+        // Long flat ground with walls far out so the climber can't leave.
+        SceneKit.Terrain(engine, "Ground", new Vector2[]
+        {
+            new(-40, -3), new(StepLeft, -3), new(StepLeft, -8), new(-40, -8),
+        }, grass, 6f);
+        SceneKit.Terrain(engine, "WestWall", new Vector2[]
+        {
+            new(-44, -8), new(-40, -8), new(-40, 12), new(-44, 12),
+        }, darkStone, 6f);
+
+        // The step: 2.4 high (twice the pot), with a slightly rough face.
+        SceneKit.Terrain(engine, "Step", new Vector2[]
+        {
+            new(StepLeft, -8), new(30, -8), new(30, StepTop), new(StepLeft + 0.15f, StepTop), new(StepLeft, -0.4f),
+        }, stone, 6f);
+
+        // A ledge further on with a lip to hook: the hammer can catch behind it.
+        SceneKit.Terrain(engine, "Ledge", new Vector2[]
+        {
+            new(14, StepTop), new(22, StepTop), new(22, 2.2f), new(17.4f, 2.2f), new(17.4f, 2.8f), new(16.8f, 2.8f), new(16.8f, 2.2f), new(14, 1.6f),
+        }, darkStone, 6f);
+
+        SceneKit.Terrain(engine, "EastWall", new Vector2[]
+        {
+            new(30, -8), new(34, -8), new(34, 14), new(30, 14),
+        }, darkStone, 6f);
+
+        // A loose boulder to nudge.
+        SceneKit.Boulder(engine, "Boulder", new Vector2(-6, -2.4f), 0.55f, new Color(0.6f, 0.58f, 0.55f));
+    }
+}
+
+/// <summary>A plain camera follow for test scenes.</summary>
+public sealed class SimpleFollow : Behaviour
+{
+    public Transform? target;
+    public Vector2 offset = new(1.5f, 1.5f);
+    public float stiffness = 3f;
+
+    protected internal override void LateUpdate()
+    {
+        if (target == null) return;
+        var p = Transform.Position;
+        var want = new Vector3(target.Position.X + offset.X, target.Position.Y + offset.Y, p.Z);
+        float k = 1 - MathF.Exp(-stiffness * Time.UnscaledDeltaTime);
+        Transform.Position = Vector3.Lerp(p, want, k);
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Rendering;
+using Color = Vantor.Engine.Color;
+
+namespace Vantor.Scenes;
+
+/// <summary>Small building blocks shared by the scene builders.</summary>
+public static class SceneKit
+{
+    /// <summary>The main camera, looking along +z from z = −20.</summary>
+    public static GameObject MainCamera(Engine engine, Vector3 position, float orthographicSize)
+    {
+        var go = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
+        go.Transform.Position = position with { Z = -20 };
+        var cam = go.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = orthographicSize;
+        cam.ClearFlags = CameraClearFlags.Color;
+        cam.BackgroundColor = new Color(0.62f, 0.72f, 0.86f);
+        cam.NearClip = 0.1f;
+        cam.FarClip = 200f;
+        return go;
+    }
+
+    /// <summary>A static terrain piece: an extruded polygon with its collider on the "Terrain" layer.</summary>
+    public static GameObject Terrain(Engine engine, string name, Vector2[] outline, Color color, float depth, Transform? parent = null)
+    {
+        var go = new GameObject(engine, name, parent) { Layer = engine.Physics.Layers.NameToLayer("Terrain") };
+        var col = go.AddComponent<PolygonCollider2D>();
+        col.SetPath(outline);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.ExtrudePolygon(outline, depth, color, color * 0.8f);
+        r.SharedMaterial = LitMaterial(color);
+        return go;
+    }
+
+    /// <summary>A loose round rock.</summary>
+    public static GameObject Boulder(Engine engine, string name, Vector2 position, float radius, Color color)
+    {
+        var go = new GameObject(engine, name) { Layer = engine.Physics.Layers.NameToLayer("Terrain") };
+        go.Transform.Position = new Vector3(position, 0);
+        var outline = new Vector2[9];
+        for (int i = 0; i < outline.Length; i++)
+        {
+            float a = i * MathF.Tau / outline.Length;
+            float wobble = 1 + 0.08f * MathF.Sin(i * 2.7f);
+            outline[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius * wobble;
+        }
+        var body = go.AddComponent<Rigidbody2D>();
+        var col = go.AddComponent<PolygonCollider2D>();
+        col.SetPath(outline);
+        body.Mass = 3f;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.ExtrudePolygon(outline, radius * 1.6f, color, color * 0.85f);
+        r.SharedMaterial = LitMaterial(color);
+        return go;
+    }
+
+    public static Material LitMaterial(Color color) => new("lit") { Color = Color.White };
+
+    /// <summary>A visual-only mesh on a child object at a local pose.</summary>
+    public static GameObject Visual(Engine engine, string name, Transform parent, Mesh mesh, Color color, Vector3 localPosition, float localAngle = 0)
+    {
+        var go = new GameObject(engine, name, parent);
+        go.Transform.LocalPosition = localPosition;
+        go.Transform.LocalRotation = Rotations.FromZ(localAngle);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = new Material("lit") { Color = color };
+        return go;
+    }
+}
+
+/// <summary>A line of interface text shown in a screen corner while its object is active.</summary>
+public sealed class OverlayLabel : Behaviour
+{
+    public string text = "";
+    public Vector2 position = new(16, 16);
+    public float size = 18;
+    public Color color = new(1, 1, 1, 0.8f);
+
+    protected internal override void LateUpdate()
+    {
+        Engine.Rendering.Overlay.DrawText(text, position.X, Screen.Height - position.Y - size, size, color);
+    }
+}
