@@ -1,11 +1,352 @@
+using System.Numerics;
+
 namespace Vantor.Engine.Rendering;
 
-public interface IRenderBackend { }
-public sealed class RenderSettings { }
+/// <summary>Draws the render list: raylib on the desktop, nothing when headless.</summary>
+public interface IRenderBackend
+{
+    void Draw(RenderList list);
+}
 
-/// <summary>Placeholder: builds the render list.</summary>
+/// <summary>Draws nothing, but counts what it was given.</summary>
+public sealed class NullRenderBackend : IRenderBackend
+{
+    public long Frames { get; private set; }
+    public int LastItemCount { get; private set; }
+    public int LastCameraCount { get; private set; }
+    public long TotalItems { get; private set; }
+
+    public void Draw(RenderList list)
+    {
+        Frames++;
+        LastItemCount = list.ItemCount;
+        LastCameraCount = list.Cameras.Length;
+        TotalItems += list.ItemCount;
+    }
+}
+
+/// <summary>What the latest render put in the list.</summary>
+public struct RenderStats
+{
+    public int Cameras;
+    public int Renderers;
+    /// <summary>Items in the list over all cameras (one renderer seen by two cameras counts twice).</summary>
+    public int ItemsDrawn;
+    /// <summary>Items a camera's layers took in but that lay outside its view.</summary>
+    public int ItemsCulled;
+}
+
+/// <summary>
+/// Keeps the cameras and renderers of the running scene and, once a frame, builds the render list and
+/// hands it to the backend.
+/// </summary>
 public sealed class RenderSystem
 {
-    public RenderSystem(Engine engine, IRenderBackend? backend) { }
-    internal void Render() { }
+    readonly Engine engine;
+    readonly List<Renderer> renderers = new();
+    readonly List<Camera> cameras = new();
+    readonly RenderList list = new();
+    RenderItem[] prepared = new RenderItem[256];
+    bool[] preparedOk = new bool[256];
+    Camera[] cameraOrder = new Camera[4];
+    SortKey[] keys = new SortKey[256];
+    RenderItem[] scratch = new RenderItem[256];
+    int nextSerial;
+
+    internal static readonly Material DefaultLit = new("lit") { Name = "Default lit" };
+    internal static readonly Material DefaultSprite = new("sprite") { Name = "Default sprite" };
+    internal static readonly Material DefaultText = new("text") { Name = "Default text", RenderQueue = Material.TransparentQueue };
+
+    public RenderSystem(Engine engine, IRenderBackend? backend)
+    {
+        this.engine = engine;
+        Backend = backend;
+        list.overlay = Overlay;
+    }
+
+    public IRenderBackend? Backend { get; set; }
+
+    /// <summary>Interface text and rectangles for this frame.</summary>
+    public ScreenOverlay Overlay { get; } = new();
+
+    public SortingLayers SortingLayers { get; } = new();
+
+    public RenderStats Stats { get; private set; }
+
+    /// <summary>The list built by the latest render (its arrays are reused by the next).</summary>
+    public RenderList List => list;
+
+    /// <summary>Counts renders; a renderer drawn in the latest one is visible.</summary>
+    internal int RenderSerial { get; private set; }
+
+    /// <summary>Cameras of the running scene (on active objects), in the order they appeared.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    public int RendererCount => renderers.Count;
+
+    /// <summary>The first enabled camera whose object is tagged "MainCamera".</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].Enabled && cameras[i].GameObject.Tag == "MainCamera") return cameras[i];
+            return null;
+        }
+    }
+
+    internal void Register(Renderer r)
+    {
+        if (r.registryIndex >= 0) return;
+        r.system = this;
+        r.registryIndex = renderers.Count;
+        r.serial = nextSerial++;
+        renderers.Add(r);
+    }
+
+    internal void Unregister(Renderer r)
+    {
+        int i = r.registryIndex;
+        if (i < 0 || i >= renderers.Count || renderers[i] != r) return;
+        var last = renderers[^1];
+        renderers[i] = last;
+        last.registryIndex = i;
+        renderers.RemoveAt(renderers.Count - 1);
+        r.registryIndex = -1;
+    }
+
+    internal void Register(Camera c)
+    {
+        if (!cameras.Contains(c)) cameras.Add(c);
+    }
+
+    internal void Unregister(Camera c) => cameras.Remove(c);
+
+    static readonly Action<Behaviour> CallPreRender = b => b.OnPreRender();
+    static readonly Action<Behaviour> CallPostRender = b => b.OnPostRender();
+
+    /// <summary>Builds this frame's list (step 6 of the frame) and gives it to the backend.</summary>
+    internal void Render()
+    {
+        Build();
+        try
+        {
+            Backend?.Draw(list);
+        }
+        finally
+        {
+            Overlay.Clear();
+        }
+    }
+
+    /// <summary>Builds the list without drawing it.</summary>
+    internal void Build()
+    {
+        RenderSerial++;
+        list.Clear();
+        var screen = engine.Screen;
+        list.ScreenWidth = screen.Width;
+        list.ScreenHeight = screen.Height;
+        list.Frame = engine.Time.FrameCount;
+        list.Time = engine.Time.UnscaledTime;
+
+        PrepareRenderers();
+        int camCount = OrderCameras();
+        var stats = new RenderStats { Renderers = renderers.Count };
+        for (int c = 0; c < camCount; c++)
+        {
+            var cam = cameraOrder[c];
+            cameraOrder[c] = null!;
+            if (cam.IsDestroyed || !cam.Enabled || !cam.GameObject.ActiveInHierarchy) continue;
+            CallCameraBehaviours(cam, CallPreRender);
+            if (cam.Enabled && !cam.IsDestroyed && cam.GameObject.ActiveInHierarchy)
+            {
+                ref var entry = ref list.AddCamera();
+                FillCamera(ref entry, cam);
+                CollectItems(ref entry);
+                stats.ItemsDrawn += entry.ItemCount;
+                stats.ItemsCulled += entry.Culled;
+                stats.Cameras++;
+            }
+            CallCameraBehaviours(cam, CallPostRender);
+        }
+        Stats = stats;
+    }
+
+    void CallCameraBehaviours(Camera cam, Action<Behaviour> call)
+    {
+        var comps = cam.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.IsActiveAndEnabled) engine.Call(b, call);
+    }
+
+    void PrepareRenderers()
+    {
+        int n = renderers.Count;
+        if (prepared.Length < n)
+        {
+            int size = Math.Max(n, prepared.Length * 2);
+            prepared = new RenderItem[size];
+            preparedOk = new bool[size];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var r = renderers[i];
+            ref var item = ref prepared[i];
+            item = default;
+            preparedOk[i] = false;
+            if (!r.Enabled || r.IsDestroyed) continue;
+            bool ok;
+            try
+            {
+                ok = r.Prepare(ref item);
+            }
+            catch (Exception e)
+            {
+                engine.Log.Error($"{r}: could not be drawn: {e.GetType().Name}: {e.Message}");
+                ok = false;
+            }
+            if (!ok) continue;
+            r.FillCommon(ref item);
+            item.SortingLayer = SortingLayers.ValueOf(r.SortingLayerName);
+            preparedOk[i] = true;
+        }
+    }
+
+    int OrderCameras()
+    {
+        int n = cameras.Count;
+        if (cameraOrder.Length < n) cameraOrder = new Camera[Math.Max(n, cameraOrder.Length * 2)];
+        // Insertion sort: stable, so cameras of equal depth keep the order they appeared in.
+        for (int i = 0; i < n; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameraOrder[j].Depth > c.Depth)
+            {
+                cameraOrder[j + 1] = cameraOrder[j];
+                j--;
+            }
+            cameraOrder[j + 1] = c;
+        }
+        return n;
+    }
+
+    void FillCamera(ref CameraEntry e, Camera cam)
+    {
+        var t = cam.Transform;
+        e.Camera = cam;
+        e.Position = t.Position;
+        e.Forward = t.Forward;
+        e.Up = t.Up;
+        e.Orthographic = cam.Orthographic;
+        e.OrthographicSize = cam.OrthographicSize;
+        e.FieldOfView = cam.FieldOfView;
+        e.Aspect = cam.Aspect;
+        e.NearClip = cam.NearClip;
+        e.FarClip = cam.FarClip;
+        e.View = cam.WorldToCameraMatrix;
+        e.Projection = cam.ProjectionMatrix;
+        e.ViewProjection = e.View * e.Projection;
+        e.ClearFlags = cam.ClearFlags;
+        e.BackgroundColor = cam.BackgroundColor;
+        e.Viewport = cam.Rect;
+        e.Environment = engine.RenderSettings.Snapshot();
+        e.FirstPass = list.passCount;
+        var passes = cam.Passes;
+        for (int i = 0; i < passes.Count; i++)
+            if (passes[i] is { Enabled: true } p) list.AddPass(p);
+        e.PassCount = list.passCount - e.FirstPass;
+    }
+
+    void CollectItems(ref CameraEntry e)
+    {
+        var frustum = new Frustum(e.ViewProjection);
+        int mask = e.Camera.CullingMask;
+        int n = renderers.Count;
+        if (keys.Length < n)
+        {
+            keys = new SortKey[Math.Max(n, keys.Length * 2)];
+            scratch = new RenderItem[keys.Length];
+        }
+        int count = 0, culled = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (!preparedOk[i]) continue;
+            ref var item = ref prepared[i];
+            if ((mask & (1 << (item.Layer & 31))) == 0) continue;
+            if (!frustum.Intersects(item.Bounds)) { culled++; continue; }
+            ref var s = ref scratch[count];
+            s = item;
+            s.Depth = Vector3.Dot(item.Bounds.Center - e.Position, e.Forward);
+            keys[count] = new SortKey(s, count);
+            renderers[i].visibleSerial = RenderSerial;
+            count++;
+        }
+        keys.AsSpan(0, count).Sort(CompareKeys);
+        e.FirstItem = list.itemCount;
+        for (int k = 0; k < count; k++) list.AddItem() = scratch[keys[k].Index];
+        Array.Clear(scratch, 0, count);
+        e.ItemCount = count;
+        e.Culled = culled;
+    }
+
+    readonly struct SortKey(in RenderItem item, int index)
+    {
+        public readonly int Queue = item.Queue;
+        public readonly int SortingLayer = item.SortingLayer;
+        public readonly int SortingOrder = item.SortingOrder;
+        public readonly float Depth = item.Depth;
+        public readonly int Serial = item.Serial;
+        public readonly int Index = index;
+    }
+
+    static readonly Comparison<SortKey> CompareKeys = Compare;
+
+    static int Compare(SortKey a, SortKey b)
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        if (a.Queue <= Material.TransparentThreshold)
+        {
+            c = a.Depth.CompareTo(b.Depth);                 // opaque: nearest first
+        }
+        else
+        {
+            c = a.SortingLayer.CompareTo(b.SortingLayer);
+            if (c == 0) c = a.SortingOrder.CompareTo(b.SortingOrder);
+            if (c == 0) c = b.Depth.CompareTo(a.Depth);     // transparent: farthest first
+        }
+        return c != 0 ? c : a.Serial.CompareTo(b.Serial);
+    }
+
+    /// <summary>The six planes of a view-projection (row vectors, depth −1..1).</summary>
+    readonly struct Frustum
+    {
+        readonly Vector4 left, right, bottom, top, near, far;
+
+        public Frustum(in Matrix4x4 m)
+        {
+            var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            left = c4 + c1;
+            right = c4 - c1;
+            bottom = c4 + c2;
+            top = c4 - c2;
+            near = c4 + c3;
+            far = c4 - c3;
+        }
+
+        public bool Intersects(in Bounds b) =>
+            Inside(left, b) && Inside(right, b) && Inside(bottom, b) && Inside(top, b) && Inside(near, b) && Inside(far, b);
+
+        static bool Inside(Vector4 p, in Bounds b)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            float reach = Vector3.Dot(Vector3.Abs(n), b.Extents);
+            return Vector3.Dot(n, b.Center) + p.W + reach >= 0f;
+        }
+    }
 }
