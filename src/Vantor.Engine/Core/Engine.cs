@@ -368,7 +368,7 @@ public sealed class Engine : IDisposable
         GameObject? target;
         float delay;
         public void Set(GameObject go, float d) { target = go; delay = d; }
-        protected internal override void Start() => StartCoroutine(Run());
+        public override void Start() => StartCoroutine(Run());
         IEnumerator Run()
         {
             yield return new WaitForSeconds(delay);

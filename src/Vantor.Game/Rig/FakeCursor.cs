@@ -12,7 +12,7 @@ public sealed class FakeCursor : Behaviour
     /// <summary>The marker's own body.</summary>
     public Rigidbody2D? rb;
 
-    protected internal override void Start()
+    public override void Start()
     {
         if (tip != null && rb != null) rb.MovePosition(tip.Position);
     }

@@ -69,7 +69,7 @@ public sealed class PlayerControl : Behaviour
     /// <summary>No hammer input at the moment.</summary>
     public bool IsInputIdle => cursorInputVelocity.LengthSquared() < 1e-10f;
 
-    protected internal override void Awake()
+    public override void Awake()
     {
         loadedFromSave = false;
         SaveScreenDimensions();
@@ -96,7 +96,7 @@ public sealed class PlayerControl : Behaviour
         else TamberManager.Submit(name, null);
     }
 
-    protected internal override void Start()
+    public override void Start()
     {
         ghostedCols = new List<Collider2D>();
         hammerCollider = tip?.GameObject.GetComponent<PolygonCollider2D>();
@@ -128,7 +128,7 @@ public sealed class PlayerControl : Behaviour
         }
     }
 
-    protected internal override void OnApplicationFocus(bool focused)
+    public override void OnApplicationFocus(bool focused)
     {
         if (focused) StartCoroutine(LockCursor());
     }
@@ -141,7 +141,7 @@ public sealed class PlayerControl : Behaviour
 
     // ---- input sampling, once a frame -------------------------------------------------------
 
-    protected internal override void Update()
+    public override void Update()
     {
         if (mobileMan == null || !mobileMan.Ready) return;
         if (Input.TouchSupported) SampleTouch();
@@ -214,7 +214,7 @@ public sealed class PlayerControl : Behaviour
 
     // ---- the drive, every physics step ------------------------------------------------------
 
-    protected internal override void FixedUpdate()
+    public override void FixedUpdate()
     {
         fixedFrameCounter++;
         if (mobileMan == null || !mobileMan.Ready || menuPause) return;

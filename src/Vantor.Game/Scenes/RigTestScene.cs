@@ -98,7 +98,7 @@ public sealed class SimpleFollow : Behaviour
     public Vector2 offset = new(1.5f, 1.5f);
     public float stiffness = 3f;
 
-    protected internal override void LateUpdate()
+    public override void LateUpdate()
     {
         if (target == null) return;
         var p = Transform.Position;

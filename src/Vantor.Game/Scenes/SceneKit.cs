@@ -81,7 +81,7 @@ public sealed class OverlayLabel : Behaviour
     public float size = 18;
     public Color color = new(1, 1, 1, 0.8f);
 
-    protected internal override void LateUpdate()
+    public override void LateUpdate()
     {
         Engine.Rendering.Overlay.DrawText(text, position.X, Screen.Height - position.Y - size, size, color);
     }

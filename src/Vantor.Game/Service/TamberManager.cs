@@ -13,7 +13,7 @@ public sealed class TamberManager : Behaviour
     /// <summary>Raised for every submitted event; nothing is sent anywhere.</summary>
     public static event Action<string, IReadOnlyDictionary<string, string>?>? EventSubmitted;
 
-    protected internal override void Awake()
+    public override void Awake()
     {
         if (Instance != null && Instance != this && !Instance.IsDestroyed)
         {
@@ -24,7 +24,7 @@ public sealed class TamberManager : Behaviour
         Engine.DontDestroyOnLoad(GameObject);
     }
 
-    protected internal override void OnDestroy()
+    public override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }

@@ -10,17 +10,17 @@ class Recorder : Behaviour
     public readonly List<string> Calls = new();
     public string Id = "";
     void Note(string s) => Calls.Add(Id + s);
-    protected internal override void Awake() => Note("awake");
-    protected internal override void OnEnable() => Note("enable");
-    protected internal override void Start() => Note("start");
-    protected internal override void FixedUpdate() => Note("fixed");
-    protected internal override void Update() => Note("update");
-    protected internal override void LateUpdate() => Note("late");
-    protected internal override void OnDisable() => Note("disable");
-    protected internal override void OnDestroy() => Note("destroy");
-    protected internal override void OnApplicationPause(bool p) => Note(p ? "pause" : "resume");
-    protected internal override void OnApplicationFocus(bool f) => Note(f ? "focus" : "blur");
-    protected internal override void OnApplicationQuit() => Note("quit");
+    public override void Awake() => Note("awake");
+    public override void OnEnable() => Note("enable");
+    public override void Start() => Note("start");
+    public override void FixedUpdate() => Note("fixed");
+    public override void Update() => Note("update");
+    public override void LateUpdate() => Note("late");
+    public override void OnDisable() => Note("disable");
+    public override void OnDestroy() => Note("destroy");
+    public override void OnApplicationPause(bool p) => Note(p ? "pause" : "resume");
+    public override void OnApplicationFocus(bool f) => Note(f ? "focus" : "blur");
+    public override void OnApplicationQuit() => Note("quit");
 
     public int Pings;
     public float LastArg;
@@ -143,7 +143,7 @@ public class LifecycleTests
 
     class Thrower : Behaviour
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        public override void Update() => throw new InvalidOperationException("boom");
     }
 }
 
