@@ -7,6 +7,8 @@ using Vantor.Scenes;
 
 namespace Vantor.Bench;
 
+using Engine = Vantor.Engine.Engine;
+
 /// <summary>
 /// One headless frame of the rig test scene (behaviours and its physics steps) while a drag
 /// circles the climber, and the hammer drive on its own.

@@ -7,6 +7,8 @@ using Vantor.Hosting;
 
 namespace Vantor.Desktop;
 
+using Engine = Vantor.Engine.Engine;
+
 public static class Program
 {
     public static int Main(string[] args)

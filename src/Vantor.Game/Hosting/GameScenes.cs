@@ -3,6 +3,8 @@ using Vantor.Scenes;
 
 namespace Vantor.Hosting;
 
+using Engine = Vantor.Engine.Engine;
+
 /// <summary>Every scene of the game, by name.</summary>
 public static class GameScenes
 {

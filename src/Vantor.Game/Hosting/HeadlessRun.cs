@@ -3,6 +3,8 @@ using Vantor.Engine;
 
 namespace Vantor.Hosting;
 
+using Engine = Vantor.Engine.Engine;
+
 /// <summary>Runs an engine for a counted number of frames at a fixed step, measuring as it goes.</summary>
 public static class HeadlessRun
 {

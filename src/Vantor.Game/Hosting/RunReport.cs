@@ -6,6 +6,8 @@ using Vantor.Rig;
 
 namespace Vantor.Hosting;
 
+using Engine = Vantor.Engine.Engine;
+
 /// <summary>A summary of a run, written by --report as JSON.</summary>
 public sealed class RunReport
 {

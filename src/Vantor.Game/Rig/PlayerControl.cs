@@ -10,6 +10,8 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Rig;
 
+using Engine = Vantor.Engine.Engine;
+
 /// <summary>
 /// Turns the player's drag into a target for the hammer head, and every physics step drives the
 /// swing hinge and the reach slider so that the head chases it.

@@ -7,6 +7,8 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
+using Engine = Vantor.Engine.Engine;
+
 /// <summary>
 /// Builds the climber: the pot with the man in it, the shoulder hub, the swing arm on the hinge,
 /// the hammer on the slider (handle, grip and head), and the target marker.
@@ -120,7 +122,7 @@ public sealed class ClimberRig
         var cursorBody = cursor.AddComponent<Rigidbody2D>();
         cursorBody.BodyType = RigidbodyType2D.Kinematic;
         var sprite = cursor.AddComponent<SpriteRenderer>();
-        sprite.Sprite = Sprite.Ring(64, 0.36f);
+        sprite.Sprite = Sprite.Ring(0.36f);
         sprite.Size = new Vector2(0.55f, 0.55f);
         sprite.Color = new Color(1f, 0.9f, 0.8f, 0f);
         sprite.SortingOrder = 100;
@@ -150,7 +152,7 @@ public sealed class ClimberRig
         pc.fakeCursor = cursor.Transform;
         pc.deadzone = 0.45f;
         pc.rawInputScaling = 0.75f;
-        pc.cursorVelocityToWorldUnits = 0.0045f;
+        pc.cursorVelocityToWorldUnits = 0.02f;
         pc.lowAccel = low;
         pc.stdAccel = std;
         pc.highAccel = high;

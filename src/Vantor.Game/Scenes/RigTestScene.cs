@@ -8,6 +8,8 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
+using Engine = Vantor.Engine.Engine;
+
 /// <summary>
 /// A small proving ground for the climber: flat ground, a step twice the pot's height and a
 /// ledge to hook the hammer over.

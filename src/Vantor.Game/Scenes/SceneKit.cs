@@ -6,6 +6,8 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
+using Engine = Vantor.Engine.Engine;
+
 /// <summary>Small building blocks shared by the scene builders.</summary>
 public static class SceneKit
 {
@@ -32,7 +34,8 @@ public static class SceneKit
         col.SetPath(outline);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = MeshBuilder.ExtrudePolygon(outline, depth, color, color * 0.8f);
-        r.SharedMaterial = LitMaterial(color);
+        r.SharedMaterial = LitMaterial();
+        r.IsStatic = true;
         return go;
     }
 
@@ -54,11 +57,12 @@ public static class SceneKit
         body.Mass = 3f;
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = MeshBuilder.ExtrudePolygon(outline, radius * 1.6f, color, color * 0.85f);
-        r.SharedMaterial = LitMaterial(color);
+        r.SharedMaterial = LitMaterial();
         return go;
     }
 
-    public static Material LitMaterial(Color color) => new("lit") { Color = Color.White };
+    public static Material LitMaterial() => new("lit") { Color = Color.White };
+
 
     /// <summary>A visual-only mesh on a child object at a local pose.</summary>
     public static GameObject Visual(Engine engine, string name, Transform parent, Mesh mesh, Color color, Vector3 localPosition, float localAngle = 0)
@@ -83,6 +87,6 @@ public sealed class OverlayLabel : Behaviour
 
     public override void LateUpdate()
     {
-        Engine.Rendering.Overlay.DrawText(text, position.X, Screen.Height - position.Y - size, size, color);
+        Engine.Rendering.Overlay.DrawText(text, position.X, position.Y, size, color);
     }
 }

@@ -39,8 +39,9 @@ public class PlayerControlDriveTests
         f.Input.Button = true;
         for (int i = 0; i < 30; i++) { f.Input.Pointer += new Vector2(5, 5); f.Frame(); }
         Assert.Equal(-1f, f.Pc.pauseInputTimer);
-        Assert.Equal(0f, f.Pc.mouseVelocityAverage);
-        Assert.Equal(f.Head, f.Pc.mw);
+        // zeroed, then one step of the running average from zero
+        Assert.Equal(0.00505f, f.Pc.mouseVelocityAverage, 6);
+        Assert.True(Vector2.Distance(f.Head, f.Pc.mw) < 0.05f);
     }
 
     [Fact]
@@ -63,8 +64,7 @@ public class PlayerControlDriveTests
         f.Frames(400);
         Assert.Equal(0.101f, f.Pc.mouseVelocityAverage, 4);
         // Pull the marker away from the head, then watch one step.
-        f.Pc.fakeCursorRB!.MovePosition(f.Head + new Vector2(-1.5f, 1.2f));
-        f.Frame();
+        f.Pc.fakeCursorRB!.Position = f.Head + new Vector2(-1.5f, 1.2f);
         var c0 = f.Marker;
         var h0 = f.Head;
         f.Frame();
@@ -145,8 +145,7 @@ public class PlayerControlDriveTests
         var w = f.Head - S;
         float a = MathF.Atan2(w.Y, w.X) + aimOffsetDeg * MathF.PI / 180;
         var aim = S + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w.Length();
-        f.Pc.fakeCursorRB!.MovePosition(aim);
-        f.Frame();
+        f.Pc.fakeCursorRB!.Position = aim;
         f.Frame();
         Assert.Equal(MathF.Sign(aimOffsetDeg), MathF.Sign(f.Pc.hj!.Motor.MotorSpeed));
         Assert.True(MathF.Abs(f.Pc.oldAngle) > 5);

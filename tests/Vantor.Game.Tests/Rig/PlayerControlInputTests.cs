@@ -6,6 +6,8 @@ using Vantor.Rig;
 
 namespace Vantor.Game.Tests.Rig;
 
+using Engine = Vantor.Engine.Engine;
+
 public class PlayerControlInputTests
 {
     [Fact]

@@ -6,6 +6,8 @@ using Vantor.Scenes;
 
 namespace Vantor.Game.Tests.Rig;
 
+using Engine = Vantor.Engine.Engine;
+
 /// <summary>The rig test scene in a headless engine, driven by hand-set input.</summary>
 sealed class RigFixture : IDisposable
 {
