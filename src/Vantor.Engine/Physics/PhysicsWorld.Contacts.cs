@@ -175,7 +175,11 @@ public sealed partial class PhysicsWorld
                     exitCalls.Add(pair);
                 }
             }
-            else if (touching) stayCalls.Add(pair);
+            else if (touching)
+            {
+                // Like the solver, the each-step calls rest while both sides sleep.
+                if (IsAwake(pair.A) || IsAwake(pair.B)) stayCalls.Add(pair);
+            }
             else exitCalls.Add(pair);
             pair.Began = false;
             foreach (var r in pair.Records) r.ClearImpulses();
@@ -215,6 +219,8 @@ public sealed partial class PhysicsWorld
             Separation = separation,
         };
     }
+
+    static bool IsAwake(Collider2D c) => c.state.Body is { } b && b.BodyType != BodyType.Static && b.Awake;
 
     static AVec MidPoint(ContactPair pair)
     {

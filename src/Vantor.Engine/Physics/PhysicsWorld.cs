@@ -360,9 +360,9 @@ public sealed partial class PhysicsWorld
             float w = s.HasMoveRotation ? (targetAngle - angle) / dt : b.AngularVelocity;
             if (b.BodyType == BodyType.Dynamic)
             {
-                // The solver damps before it moves the body; ask for that much more. Gravity sits this step out.
-                if (s.HasMovePosition) v *= 1f + dt * b.LinearDamping;
-                if (s.HasMoveRotation) w *= 1f + dt * b.AngularDamping;
+                // The solver damps (by 1 − dt·c) before it moves the body; ask for that much more. Gravity sits this step out.
+                if (s.HasMovePosition) v *= 1f / MathF.Max(1f - dt * b.LinearDamping, 1e-3f);
+                if (s.HasMoveRotation) w *= 1f / MathF.Max(1f - dt * b.AngularDamping, 1e-3f);
                 b.IgnoreGravity = true;
             }
             b.LinearVelocity = v;

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Vantor.Engine.Physics;
+
+namespace Vantor.Engine.Tests.Physics;
+
+public class ContactTests
+{
+    [Fact]
+    public void ALandingReportsEnterStayAndExitWithImpulsesNormalsAndApproachSpeed()
+    {
+        using var s = new PhysicsScene();
+        var ground = s.Ground(new Vector2(0, -0.5f), new Vector2(10, 1));
+        var groundLog = ground.GameObject.AddComponent<ContactLog>();
+        var box = s.Box(new Vector2(0, 2.5f), Vector2.One);
+        box.SleepingAllowed = false;
+        var log = box.GameObject.AddComponent<ContactLog>();
+        s.Seconds(1);
+
+        var enter = log.Entries[0];
+        Assert.Equal("enter", enter.Kind);
+        Assert.Same(ground, enter.Other);
+        Assert.Equal(2, enter.ContactCount);
+        // The normal points out of the other collider toward this one: up for the box, down for the ground.
+        Assert.Equal(1f, enter.Normal.Y, 3);
+        Assert.Equal(-1f, groundLog.Entries[0].Normal.Y, 3);
+        // Other minus this, before the solver: the ground comes up at the box at the speed of the fall.
+        float speed = MathF.Sqrt(2 * 30 * 2f);
+        Assert.InRange(enter.RelativeVelocity.Y, speed - 1f, speed + 1f);
+        Assert.Equal(-enter.RelativeVelocity.Y, groundLog.Entries[0].RelativeVelocity.Y, 4);
+        // The landing impulse stops a body of mass 1 falling at that speed.
+        Assert.InRange(enter.NormalImpulse, speed * 0.8f, speed * 1.2f);
+
+        var stay = log.Entries[^1];
+        Assert.Equal("stay", stay.Kind);
+        Assert.Equal(30f * PhysicsScene.Step, stay.NormalImpulse, 2); // resting: m·g·dt each step
+        Assert.Equal(log.Entries.Count, groundLog.Entries.Count);
+
+        box.Transform.Position = new Vector3(0, 5, 0);
+        s.Steps(2);
+        Assert.Equal("enter, stay+, exit", Run.Fold(log.Kinds));
+        Assert.Equal(0, log.Entries[^1].ContactCount);
+        Assert.Equal("enter, stay+, exit", Run.Fold(groundLog.Kinds));
+    }
+
+    [Fact]
+    public void EachStepCallsRestWhileTheBodySleeps()
+    {
+        using var s = new PhysicsScene();
+        s.Ground(new Vector2(0, -0.5f), new Vector2(10, 1));
+        var box = s.Box(new Vector2(0, 0.6f), Vector2.One);
+        var log = box.GameObject.AddComponent<ContactLog>();
+        s.Seconds(2);
+        Assert.False(box.IsAwake);
+        int calls = log.Entries.Count;
+        s.Steps(10);
+        Assert.Equal(calls, log.Entries.Count);
+        box.WakeUp();
+        s.Steps(1);
+        Assert.Equal("stay", log.Entries[^1].Kind);
+        Assert.Equal("enter, stay+", Run.Fold(log.Kinds));
+    }
+
+    [Fact]
+    public void TheBodysObjectHearsAboutItsChildColliders()
+    {
+        using var s = new PhysicsScene();
+        s.Ground(new Vector2(0, -0.5f), new Vector2(10, 1));
+        var rb = s.Box(new Vector2(0, 3), Vector2.One);
+        var foot = s.Object("foot", new Vector2(0, 2), parent: rb.GameObject);
+        var footCollider = foot.AddComponent<CircleCollider2D>();
+        footCollider.Radius = 0.25f;
+        var bodyLog = rb.GameObject.AddComponent<ContactLog>();
+        var footLog = foot.AddComponent<ContactLog>();
+        s.Seconds(1);
+        Assert.Equal("enter", footLog.Entries[0].Kind);
+        Assert.Equal("enter", bodyLog.Entries[0].Kind);
+        Assert.Contains(bodyLog.Entries, e => e.Kind == "enter" && e.Other == footLog.Entries[0].Other);
+        Assert.DoesNotContain(footLog.Entries, e => e.Kind == "exit");
+    }
+
+    sealed class Thrower : Behaviour
+    {
+        public override void OnCollisionEnter2D(Collision2D c) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void ABehaviourThatThrowsIsLoggedAndTheOthersAreStillCalled()
+    {
+        var log = Log.Silent();
+        using var e = new Engine(new EngineOptions { ThreadedBackground = false, Log = log });
+        var ground = new GameObject(e, "ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider2D>().Size = new Vector2(10, 1);
+        var box = new GameObject(e, "box");
+        box.AddComponent<Rigidbody2D>();
+        box.AddComponent<BoxCollider2D>();
+        box.AddComponent<Thrower>();
+        var after = box.AddComponent<ContactLog>();
+        for (int i = 0; i < 30; i++) e.Frame(0.01f);
+        Assert.Equal(1, log.ErrorCount);
+        Assert.Equal("enter, stay+", Run.Fold(after.Kinds));
+    }
+
+    [Fact]
+    public void ATriggerReportsEnterEveryStepWhileOverlappingAndExitWithoutStoppingTheBody()
+    {
+        using var s = new PhysicsScene();
+        var zone = s.Ground(new Vector2(0, 0), new Vector2(4, 1));
+        zone.IsTrigger = true;
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        var ball = s.Ball(new Vector2(0, 3), 0.25f);
+        var ballLog = ball.GameObject.AddComponent<ContactLog>();
+        s.Seconds(1.5f);
+
+        Assert.True(ball.Position.Y < -3f);
+        Assert.Equal("trigger enter, trigger stay+, trigger exit", Run.Fold(ballLog.Kinds));
+        Assert.Equal(ballLog.Kinds, zoneLog.Kinds);
+        Assert.Same(zone, ballLog.Entries[0].Other);
+        Assert.Same(ball.GetComponent<CircleCollider2D>(), zoneLog.Entries[0].Other);
+        // Falling about 8 to 13 units a second through 1.5 units of zone: roughly a dozen steps inside.
+        Assert.InRange(ballLog.Entries.Count(e => e.Kind == "trigger stay"), 5, 25);
+        Assert.DoesNotContain(ballLog.Entries, e => e.Kind == "enter");
+    }
+
+    [Fact]
+    public void SteadyContactsAreDeliveredWithoutAllocating()
+    {
+        using var s = new PhysicsScene();
+        s.Ground(new Vector2(0, -0.5f), new Vector2(40, 1));
+        for (int i = 0; i < 4; i++)
+        {
+            var box = s.Box(new Vector2(i * 3, 0.5f), Vector2.One);
+            box.SleepingAllowed = false;
+            box.GameObject.AddComponent<CountingListener>();
+        }
+        s.Seconds(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            s.Physics.Step(PhysicsScene.Step);
+            s.Physics.DeliverCallbacks();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(CountingListener.Calls > 0);
+    }
+
+    sealed class CountingListener : Behaviour
+    {
+        [ThreadStatic] public static int Calls;
+        public override void OnCollisionStay2D(Collision2D c) => Calls += c.ContactCount;
+    }
+}
