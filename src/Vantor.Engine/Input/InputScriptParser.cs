@@ -1,0 +1,235 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Vantor.Engine.Input;
+
+/// <summary>A bad input file: the message names the line and what is wrong with it.</summary>
+public sealed class InputScriptException : Exception
+{
+    public InputScriptException(string message, int line = 0) : base(message) { Line = line; }
+
+    /// <summary>The 1-based line at fault; 0 when the fault is not in a line (a missing file).</summary>
+    public int Line { get; }
+}
+
+internal enum ScriptOp : byte
+{
+    Down, Up, Move, MoveTo, Drag,
+    KeyDown, KeyUp,
+    TouchBegan, TouchMoved, TouchStationary, TouchEnded, TouchCanceled,
+    Scroll,
+}
+
+internal struct ScriptEvent
+{
+    public double Time;
+    public ScriptOp Op;
+    /// <summary>The button, key or finger.</summary>
+    public int Index;
+    public bool HasPosition;
+    public Vector2 A, B;
+    public float Duration;
+    public int Line;
+
+    public readonly bool IsPointer => Op <= ScriptOp.Drag;
+    public readonly bool IsTouch => Op is >= ScriptOp.TouchBegan and <= ScriptOp.TouchCanceled;
+    public readonly double End => Time + Duration;
+}
+
+/// <summary>Reads the input file format (docs/input-format.md) into a list of events.</summary>
+internal sealed class InputScriptParser
+{
+    const string Events = "down, up, move, moveto, drag, key, touch, scroll";
+
+    readonly List<ScriptEvent> events = new();
+    // What is held after each line, so a release of something not held is caught where it is written.
+    readonly bool[] buttons = new bool[InputFrame.ButtonCount];
+    readonly bool[] keys = new bool[KeyCodes.Count];
+    readonly HashSet<int> fingers = new();
+    readonly List<string> words = new();
+    double lastTime;
+    int line;
+    public bool UsesTouch { get; private set; }
+
+    public static InputScriptParser Run(string text)
+    {
+        var parser = new InputScriptParser();
+        int start = text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            parser.line++;
+            parser.ParseLine(text.AsSpan(start, end - start));
+            start = end + 1;
+        }
+        return parser;
+    }
+
+    public ScriptEvent[] ToArray() => events.ToArray();
+
+    InputScriptException Fail(string what) => new($"line {line}: {what}", line);
+
+    void ParseLine(ReadOnlySpan<char> text)
+    {
+        int hash = text.IndexOf('#');
+        if (hash >= 0) text = text[..hash];
+        words.Clear();
+        foreach (var range in text.SplitAny(" \t\r"))
+            if (!text[range].IsEmpty) words.Add(text[range].ToString());
+        if (words.Count == 0) return;
+
+        if (!double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time))
+            throw Fail($"the line must start with a time in seconds, not '{words[0]}'");
+        if (time < 0) throw Fail($"the time {words[0]} is negative");
+        if (time < lastTime) throw Fail($"the time {words[0]} is before the previous event's time {lastTime.ToString(CultureInfo.InvariantCulture)}");
+        lastTime = time;
+        if (words.Count == 1) throw Fail($"an event must follow the time ({Events})");
+
+        var e = new ScriptEvent { Time = time, Line = line, Index = 0 };
+        string name = words[1].ToLowerInvariant();
+        switch (name)
+        {
+            case "down":
+            case "up":
+                ParseButton(ref e, name == "down");
+                break;
+            case "move":
+                Expect(name, 2, 2, "X Y");
+                e.Op = ScriptOp.Move;
+                e.A = Point(name, 2);
+                e.HasPosition = true;
+                break;
+            case "moveto":
+                Expect(name, 3, 3, "X Y DURATION");
+                e.Op = ScriptOp.MoveTo;
+                e.A = Point(name, 2);
+                e.Duration = Duration(name, 4);
+                break;
+            case "drag":
+                Expect(name, 5, 6, "X1 Y1 X2 Y2 DURATION [BUTTON]");
+                e.Op = ScriptOp.Drag;
+                e.A = Point(name, 2);
+                e.B = Point(name, 4);
+                e.HasPosition = true;
+                e.Duration = Duration(name, 6);
+                e.Index = words.Count > 7 ? Button(name, 7) : 0;
+                if (buttons[e.Index]) throw Fail($"drag: button {e.Index} is already down");
+                break;
+            case "key":
+                ParseKey(ref e);
+                break;
+            case "touch":
+                ParseTouch(ref e);
+                break;
+            case "scroll":
+                Expect(name, 1, 2, "DY or DX DY");
+                e.Op = ScriptOp.Scroll;
+                e.A = words.Count == 3 ? new Vector2(0, Number(name, 2)) : Point(name, 2);
+                break;
+            default:
+                throw Fail($"unknown event '{words[1]}' ({Events})");
+        }
+        events.Add(e);
+    }
+
+    void ParseButton(ref ScriptEvent e, bool down)
+    {
+        string name = down ? "down" : "up";
+        int args = words.Count - 2;
+        if (args == 1) throw Fail($"{name}: expected X Y and an optional button, or nothing for the pointer's place, not one value");
+        Expect(name, 0, 3, "[X Y [BUTTON]]");
+        e.Op = down ? ScriptOp.Down : ScriptOp.Up;
+        if (args >= 2)
+        {
+            e.A = Point(name, 2);
+            e.HasPosition = true;
+        }
+        e.Index = args == 3 ? Button(name, 4) : 0;
+        if (buttons[e.Index] == down) throw Fail($"{name}: button {e.Index} is {(down ? "already down" : "not down")}");
+        buttons[e.Index] = down;
+    }
+
+    void ParseKey(ref ScriptEvent e)
+    {
+        if (words.Count != 4 || (!Is(words[2], "down") && !Is(words[2], "up")))
+            throw Fail("key: expected 'key down NAME' or 'key up NAME'");
+        if (!KeyCodes.TryParse(words[3], out var key)) throw Fail($"key: unknown key '{words[3]}'");
+        bool down = Is(words[2], "down");
+        if (keys[(int)key] == down) throw Fail($"key {words[2]} {key}: {key} is {(down ? "already down" : "not down")}");
+        keys[(int)key] = down;
+        e.Op = down ? ScriptOp.KeyDown : ScriptOp.KeyUp;
+        e.Index = (int)key;
+    }
+
+    void ParseTouch(ref ScriptEvent e)
+    {
+        if (words.Count < 4) throw Fail("touch: expected a phase (began, moved, stationary, ended, canceled) and a finger number");
+        string phase = words[2].ToLowerInvariant();
+        string what = "touch " + phase;
+        (e.Op, int min, int max, string usage) = phase switch
+        {
+            "began" => (ScriptOp.TouchBegan, 3, 3, "FINGER X Y"),
+            "moved" => (ScriptOp.TouchMoved, 3, 3, "FINGER X Y"),
+            "stationary" => (ScriptOp.TouchStationary, 1, 1, "FINGER"),
+            "ended" => (ScriptOp.TouchEnded, 1, 3, "FINGER [X Y]"),
+            "canceled" or "cancelled" => (ScriptOp.TouchCanceled, 1, 1, "FINGER"),
+            _ => throw Fail($"touch: unknown phase '{words[2]}' (began, moved, stationary, ended, canceled)"),
+        };
+        int args = words.Count - 3;
+        if (args < min || args > max || args == 2) throw Fail($"{what}: expected {usage}");
+        if (!int.TryParse(words[3], NumberStyles.None, CultureInfo.InvariantCulture, out int finger))
+            throw Fail($"{what}: the finger must be a whole number 0 or more, not '{words[3]}'");
+        e.Index = finger;
+        if (args == 3)
+        {
+            e.A = Point(what, 4);
+            e.HasPosition = true;
+        }
+        bool isDown = fingers.Contains(finger);
+        if (e.Op == ScriptOp.TouchBegan)
+        {
+            if (isDown) throw Fail($"{what}: finger {finger} is already down");
+            fingers.Add(finger);
+        }
+        else
+        {
+            if (!isDown) throw Fail($"{what}: finger {finger} is not down");
+            if (e.Op is ScriptOp.TouchEnded or ScriptOp.TouchCanceled) fingers.Remove(finger);
+        }
+        UsesTouch = true;
+    }
+
+    static bool Is(string word, string name) => string.Equals(word, name, StringComparison.OrdinalIgnoreCase);
+
+    void Expect(string what, int min, int max, string usage)
+    {
+        int args = words.Count - 2;
+        if (args < min || args > max) throw Fail($"{what}: expected {usage}");
+    }
+
+    float Number(string what, int index)
+    {
+        string s = words[index];
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+            throw Fail($"{what}: '{s}' is not a number");
+        return v;
+    }
+
+    Vector2 Point(string what, int index) => new(Number(what, index), Number(what, index + 1));
+
+    float Duration(string what, int index)
+    {
+        float d = Number(what, index);
+        if (d < 0) throw Fail($"{what}: the duration {words[index]} is negative");
+        return d;
+    }
+
+    int Button(string what, int index)
+    {
+        string s = words[index];
+        if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int b) || b >= InputFrame.ButtonCount)
+            throw Fail($"{what}: the button must be 0 (left), 1 (right) or 2 (middle), not '{s}'");
+        return b;
+    }
+}

@@ -1,0 +1,83 @@
+using Vantor.Engine.Input;
+
+namespace Vantor.Engine.Tests.Input;
+
+public class InputScriptParseTests
+{
+    [Theory]
+    [InlineData("abc down", 1, "must start with a time")]
+    [InlineData("-1 down", 1, "negative")]
+    [InlineData("Infinity down", 1, "must start with a time")]
+    [InlineData("1 down\n0.5 up", 2, "before the previous event's time 1")]
+    [InlineData("1", 1, "an event must follow")]
+    [InlineData("1 jump", 1, "unknown event 'jump'")]
+    [InlineData("1 down 10", 1, "not one value")]
+    [InlineData("1 down 10 x", 1, "'x' is not a number")]
+    [InlineData("1 move 1 NaN", 1, "'NaN' is not a number")]
+    [InlineData("1 down 1 2 5", 1, "the button must be 0 (left), 1 (right) or 2 (middle), not '5'")]
+    [InlineData("1 down 1 2\n2 down 1 2", 2, "button 0 is already down")]
+    [InlineData("1 up", 1, "button 0 is not down")]
+    [InlineData("1 move 1", 1, "move: expected X Y")]
+    [InlineData("1 moveto 1 2 -1", 1, "the duration -1 is negative")]
+    [InlineData("1 down\n1 drag 0 0 1 1 0.5", 2, "drag: button 0 is already down")]
+    [InlineData("# header\n\n1 drag 0 0 1 1 nope", 3, "'nope' is not a number")]
+    [InlineData("1 key down Foo", 1, "unknown key 'Foo'")]
+    [InlineData("1 key down 5", 1, "unknown key '5'")]
+    [InlineData("1 key down None", 1, "unknown key 'None'")]
+    [InlineData("1 key press R", 1, "expected 'key down NAME'")]
+    [InlineData("1 key up R", 1, "R is not down")]
+    [InlineData("1 touch began 0 1", 1, "expected FINGER X Y")]
+    [InlineData("1 touch began x 1 1", 1, "whole number")]
+    [InlineData("1 touch moved 0 1 1", 1, "finger 0 is not down")]
+    [InlineData("1 touch began 0 1 1\n1 touch began 0 1 1", 2, "finger 0 is already down")]
+    [InlineData("1 touch began 0 1 1\n2 touch ended 0\n3 touch stationary 0", 3, "finger 0 is not down")]
+    [InlineData("1 touch wiggle 0", 1, "unknown phase 'wiggle'")]
+    [InlineData("1 scroll", 1, "expected DY")]
+    public void ABadLineIsNamedWithWhatIsWrong(string script, int line, string problem)
+    {
+        var e = Assert.Throws<InputScriptException>(() => ScriptedInputSource.Parse(script));
+        Assert.StartsWith($"line {line}: ", e.Message);
+        Assert.Contains(problem, e.Message);
+        Assert.Equal(line, e.Line);
+
+        Assert.False(ScriptedInputSource.TryParse(script, out var none, out var error));
+        Assert.Null(none);
+        Assert.Equal(e.Message, error);
+    }
+
+    [Fact]
+    public void CommentsBlankLinesCaseAndWindowsLineEndsAreAccepted()
+    {
+        var src = ScriptedInputSource.Parse("\uFEFF# a session\r\n0.1 DOWN 1 2 # press\r\n\r\n   \t\r\n0.1 Key Down escape\r\n0.2 touch Cancelled 4".Replace("Cancelled 4", "began 4 1 1"));
+        Assert.Equal(3, src.EventCount);
+        var i = new InputDriver(src).Step();
+        Assert.True(i.GetMouseButtonDown(0) && i.GetKeyDown(KeyCode.Escape));
+    }
+
+    [Fact]
+    public void LoadNamesTheFileInItsErrors()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vantor-input-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string missing = Path.Combine(dir, "missing.txt");
+            var e = Assert.Throws<InputScriptException>(() => ScriptedInputSource.Load(missing));
+            Assert.Contains(missing, e.Message);
+            Assert.Contains("no such file", e.Message);
+
+            string bad = Path.Combine(dir, "bad.txt");
+            File.WriteAllText(bad, "0.5 down 1 1\n0.6 hop\n");
+            e = Assert.Throws<InputScriptException>(() => ScriptedInputSource.Load(bad));
+            Assert.StartsWith($"{bad}: line 2: unknown event 'hop'", e.Message);
+
+            string good = Path.Combine(dir, "good.txt");
+            File.WriteAllText(good, "0.5 down 1 1\n0.6 up 1 1\n");
+            Assert.Equal(0.6, ScriptedInputSource.Load(good).EndTime, 6);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
