@@ -266,10 +266,14 @@ public sealed class Engine : IDisposable
                 if (!b.started) pendingStart.Add(b);
             }
         }
-        else if (b.enabledCalled)
+        else
         {
-            b.enabledCalled = false;
-            Call(b, CallDisable);
+            Coroutines.StopAll(b);
+            if (b.enabledCalled)
+            {
+                b.enabledCalled = false;
+                Call(b, CallDisable);
+            }
         }
     }
 
@@ -534,6 +538,10 @@ public sealed class Engine : IDisposable
         }
     }
 
+    /// <summary>
+    /// Points the copy's references into the cloned hierarchy, and gives it its own arrays, lists and
+    /// curves so that changing the clone never changes the template.
+    /// </summary>
     static void Remap(Component c, Dictionary<object, object> map)
     {
         foreach (var f in ReferenceFields(c.GetType()))
@@ -541,21 +549,30 @@ public sealed class Engine : IDisposable
             var value = f.GetValue(c);
             if (value == null) continue;
             if (map.TryGetValue(value, out var mapped)) { f.SetValue(c, mapped); continue; }
-            if (value is Array arr && IsSceneType(arr.GetType().GetElementType()!))
+            switch (value)
             {
-                var copy = (Array)arr.Clone();
-                for (int i = 0; i < copy.Length; i++)
+                case Array arr:
                 {
-                    var e = copy.GetValue(i);
-                    if (e != null && map.TryGetValue(e, out var m)) copy.SetValue(m, i);
+                    var copy = (Array)arr.Clone();
+                    if (IsSceneType(arr.GetType().GetElementType()!))
+                        for (int i = 0; i < copy.Length; i++)
+                        {
+                            var e = copy.GetValue(i);
+                            if (e != null && map.TryGetValue(e, out var m)) copy.SetValue(m, i);
+                        }
+                    f.SetValue(c, copy);
+                    break;
                 }
-                f.SetValue(c, copy);
-            }
-            else if (value is IList list && value.GetType().IsGenericType && IsSceneType(value.GetType().GetGenericArguments()[0]))
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
-                f.SetValue(c, copy);
+                case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                {
+                    var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                    foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
+                    f.SetValue(c, copy);
+                    break;
+                }
+                case Curve curve:
+                    f.SetValue(c, new Curve(curve.Keys));
+                    break;
             }
         }
     }

@@ -42,7 +42,7 @@ public sealed class GameObject
     {
         var go = new GameObject(engine, name);
         go.isTemplate = true;
-        go.SetActive(false);
+        engine.RefreshActive(go);
         return go;
     }
 

@@ -192,31 +192,31 @@ public class SequenceTests
 {
     class Seq : Behaviour
     {
-        public readonly List<string> Log = new();
+        public readonly List<string> Seen = new();
         public IEnumerator Waits()
         {
-            Log.Add("begin@" + Time.FrameCount);
+            Seen.Add("begin@" + Time.FrameCount);
             yield return null;
-            Log.Add("frame@" + Time.FrameCount);
+            Seen.Add("frame@" + Time.FrameCount);
             yield return new WaitForFixedUpdate();
-            Log.Add("fixed@" + Time.FrameCount + (Time.InFixedStep ? "+step" : ""));
+            Seen.Add("fixed@" + Time.FrameCount + (Time.InFixedStep ? "+step" : ""));
             yield return new WaitForSecondsRealtime(0.045f);
-            Log.Add("real@" + Time.FrameCount);
+            Seen.Add("real@" + Time.FrameCount);
             yield return new WaitForEndOfFrame();
-            Log.Add("eof@" + Time.FrameCount);
+            Seen.Add("eof@" + Time.FrameCount);
             yield return Nested();
-            Log.Add("after nested@" + Time.FrameCount);
+            Seen.Add("after nested@" + Time.FrameCount);
         }
 
         IEnumerator Nested()
         {
             yield return null;
-            Log.Add("nested@" + Time.FrameCount);
+            Seen.Add("nested@" + Time.FrameCount);
         }
 
         public IEnumerator Forever()
         {
-            while (true) { Log.Add("tick"); yield return new WaitForSeconds(0.1f); }
+            while (true) { Seen.Add("tick"); yield return new WaitForSeconds(0.1f); }
         }
     }
 
@@ -228,7 +228,7 @@ public class SequenceTests
         e.Frame(0.01f);
         s.StartCoroutine(s.Waits());
         for (int i = 0; i < 12; i++) e.Frame(0.01f);
-        Assert.Equal(new[] { "begin@1", "frame@2", "fixed@3+step", "real@8", "eof@8", "nested@9", "after nested@9" }, s.Log);
+        Assert.Equal(new[] { "begin@1", "frame@2", "fixed@3+step", "real@8", "eof@8", "nested@9", "after nested@9" }, s.Seen);
     }
 
     [Fact]
@@ -240,13 +240,13 @@ public class SequenceTests
         s.StartCoroutine("Forever");
         e.Time.TimeScale = 0;
         for (int i = 0; i < 30; i++) e.Frame(0.02f);
-        Assert.Single(s.Log);
+        Assert.Single(s.Seen);
         e.Time.TimeScale = 1;
         for (int i = 0; i < 6; i++) e.Frame(0.02f);
-        Assert.Equal(2, s.Log.Count);
+        Assert.Equal(2, s.Seen.Count);
         s.StopCoroutine("Forever");
         for (int i = 0; i < 20; i++) e.Frame(0.02f);
-        Assert.Equal(2, s.Log.Count);
+        Assert.Equal(2, s.Seen.Count);
     }
 
     [Fact]
@@ -259,7 +259,7 @@ public class SequenceTests
         s.GameObject.SetActive(false);
         s.GameObject.SetActive(true);
         for (int i = 0; i < 20; i++) e.Frame(0.02f);
-        Assert.Single(s.Log);
+        Assert.Single(s.Seen);
     }
 }
 
