@@ -45,6 +45,12 @@ public readonly struct ContactPoint2D
 /// call to call: read what is needed during the call, do not keep it. Its data is a copy taken
 /// right after the physics step, so it stays valid even if the contact ends during the call.
 /// </summary>
+/// <remarks>
+/// A collision between two colliders is one collision however many pieces their shapes were
+/// split into: the first call when they start touching, one call each step while they touch
+/// (none while both bodies sleep), and a last call, with no contact points, when they part.
+/// Impulses are what the solver applied in that step, summed over its passes.
+/// </remarks>
 public sealed class Collision2D
 {
     ContactPair? pair;
@@ -65,10 +71,10 @@ public sealed class Collision2D
     public Collider2D OtherCollider => sideB ? Pair.B : Pair.A;
 
     /// <summary>The other collider's body, or null for a collider on the static ground.</summary>
-    public Rigidbody2D? Rigidbody => Collider.AttachedRigidbody;
+    public Rigidbody2D? Rigidbody => sideB ? Pair.BodyA : Pair.BodyB;
 
     /// <summary>This side's body, or null for a collider on the static ground.</summary>
-    public Rigidbody2D? OtherRigidbody => OtherCollider.AttachedRigidbody;
+    public Rigidbody2D? OtherRigidbody => sideB ? Pair.BodyB : Pair.BodyA;
 
     /// <summary>The other collider's object.</summary>
     public GameObject GameObject => Collider.GameObject;

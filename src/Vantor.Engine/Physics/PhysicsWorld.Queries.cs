@@ -145,13 +145,13 @@ public sealed partial class PhysicsWorld
             float shapeRadius = shape.ShapeType == ShapeType.Circle ? shape.Radius : 0;
             for (int child = 0; child < shape.ChildCount; child++)
             {
-                if (shape.ChildCount > 1)
-                {
-                    shape.ComputeAABB(out var childBox, ref xf, child);
-                    if (!AABB.TestOverlap(ref childBox, ref box)) continue;
-                }
+                // No touch before the circle reaches the piece's box grown by the radius: start there, or skip the piece.
+                shape.ComputeAABB(out var childBox, ref xf, child);
+                float reach = radius + shapeRadius - shape.Radius;
+                float limit = MathF.Min(distance, bestT);
+                if (!EntersBox(childBox, reach, origin, dir, limit, out float entry)) continue;
                 var proxy = ((FixtureTag)f.Tag).Proxy(f, child);
-                if (Sweep(proxy, ref xf, origin, dir, MathF.Min(distance, bestT), radius + shapeRadius, out float t, out var onShape, out var normal) && t < bestT)
+                if (Sweep(proxy, ref xf, origin, dir, entry, limit, radius + shapeRadius, out float t, out var onShape, out var normal) && t < bestT)
                 {
                     bestT = t;
                     bestCollider = ((FixtureTag)f.Tag).Collider;
@@ -170,10 +170,10 @@ public sealed partial class PhysicsWorld
     /// Conservative advancement: step the point along the direction by its distance to the shape
     /// less the radius, which can never step past the surface, until it is within a hair of it.
     /// </summary>
-    bool Sweep(DistanceProxy shape, ref XForm xf, Vector2 origin, Vector2 dir, float maxDistance, float radius, out float t, out Vector2 onShape, out Vector2 normal)
+    bool Sweep(DistanceProxy shape, ref XForm xf, Vector2 origin, Vector2 dir, float start, float maxDistance, float radius, out float t, out Vector2 onShape, out Vector2 normal)
     {
         const float tolerance = 1e-4f;
-        t = 0;
+        t = start;
         onShape = normal = default;
         var input = new DistanceInput { ProxyA = pointProxy, ProxyB = shape, TransformB = xf, UseRadii = false };
         for (int iteration = 0; iteration < 64; iteration++)
@@ -194,6 +194,37 @@ public sealed partial class PhysicsWorld
             if (t > maxDistance) return false;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Where a point moving along <paramref name="dir"/> first comes within <paramref name="grow"/>
+    /// of the box (as a box test, so never later than the real first touch); false if not within <paramref name="limit"/>.
+    /// </summary>
+    static bool EntersBox(in AABB box, float grow, Vector2 origin, Vector2 dir, float limit, out float entry)
+    {
+        float tMin = 0, tMax = limit;
+        var lo = box.LowerBound.ToNumerics() - new Vector2(grow);
+        var hi = box.UpperBound.ToNumerics() + new Vector2(grow);
+        entry = 0;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float o = axis == 0 ? origin.X : origin.Y;
+            float d = axis == 0 ? dir.X : dir.Y;
+            float l = axis == 0 ? lo.X : lo.Y;
+            float h = axis == 0 ? hi.X : hi.Y;
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < l || o > h) return false;
+                continue;
+            }
+            float t1 = (l - o) / d, t2 = (h - o) / d;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tMin = MathF.Max(tMin, t1);
+            tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax) return false;
+        }
+        entry = tMin;
+        return true;
     }
 
     void GatherCandidates(AABB box, int layerMask)

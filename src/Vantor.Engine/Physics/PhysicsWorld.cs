@@ -12,10 +12,16 @@ namespace Vantor.Engine.Physics;
 /// <see cref="DeliverCallbacks"/>, which makes the contact and trigger calls of that step.
 /// </summary>
 /// <remarks>
-/// Layers: a collider's layer is its object's <see cref="GameObject.Layer"/> (0 to 31); two
+/// <para>Layers: a collider's layer is its object's <see cref="GameObject.Layer"/> (0 to 31); two
 /// colliders collide when the layer matrix lets their layers collide and no
 /// <see cref="IgnoreCollision"/> stands between them. Changes to a layer, the matrix or the
-/// ignore list take effect at the next step, for contacts already touching too.
+/// ignore list take effect at the next step, for contacts already touching too.</para>
+/// <para>Contacts need a dynamic body on one side: kinematic and static bodies do not touch each
+/// other, and neither do the static ground and a kinematic body.</para>
+/// <para>Contact and trigger calls go to the behaviours on the collider's object and, when the
+/// collider sits on a child of its body, to those on the body's object too; disabled behaviours
+/// are called as well, so a call can enable its behaviour. A behaviour that throws is logged and
+/// the calls go on.</para>
 /// </remarks>
 public sealed partial class PhysicsWorld
 {

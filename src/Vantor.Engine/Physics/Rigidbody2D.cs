@@ -39,6 +39,7 @@ public sealed class Rigidbody2D : Component
     RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
     float? explicitMass;
     Vector2? explicitCenter;
+    float? explicitInertia;
     float gravityScale = 1f;
     float linearDamping;
     float angularDamping = 0.05f;
@@ -116,14 +117,20 @@ public sealed class Rigidbody2D : Component
 
     public Vector2 WorldCenterOfMass => state.Body?.WorldCenter.ToNumerics() ?? Transform.Position.Xy();
 
-    /// <summary>Rotational inertia about the centre of mass (kg·m²).</summary>
+    /// <summary>Rotational inertia about the centre of mass (kg·m²). Setting it overrides the one the shapes give.</summary>
     public float Inertia
     {
         get
         {
-            if (state.Body is not { } b) return 0;
+            if (state.Body is not { } b) return explicitInertia ?? 0;
             var c = b.LocalCenter;
             return b.Inertia - b.Mass * (c.X * c.X + c.Y * c.Y);
+        }
+        set
+        {
+            if (!(value > 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "inertia must be positive");
+            explicitInertia = value;
+            RecomputeMass();
         }
     }
 
@@ -188,7 +195,9 @@ public sealed class Rigidbody2D : Component
 
     /// <summary>
     /// Continuous collision: the body is swept between steps so it cannot pass through thin
-    /// shapes at speed. Off by default; bodies that are not continuous use discrete collision only.
+    /// shapes at speed, against every other body. Off by default; bodies that are not continuous
+    /// use discrete collision only (at 0.01 s steps a body moves at most 2 units a step).
+    /// The sweep allocates about 90 bytes per nearby contact per step inside Aether.
     /// </summary>
     public bool ContinuousCollision
     {
@@ -430,17 +439,24 @@ public sealed class Rigidbody2D : Component
         RecomputeMass();
     }
 
-    /// <summary>Mass from the colliders' densities, scaled to the set mass if there is one, then the set centre of mass.</summary>
+    /// <summary>
+    /// Mass from the colliders' densities, scaled to the set mass if there is one; then the set
+    /// centre of mass and inertia. A body with no shape of any area (a joint-only body) gets the
+    /// inertia of a disc one unit across, so motors and joints can still turn it.
+    /// </summary>
     internal void RecomputeMass()
     {
         if (state.Body is not { } b || bodyType != RigidbodyType2D.Dynamic) return;
         state.World!.ThrowIfLocked();
-        foreach (var c in state.Colliders) c.SetShapeDensity(1f);
+        bool hasArea = false;
+        foreach (var c in state.Colliders)
+        {
+            c.SetShapeDensity(1f);
+            hasArea |= c.HasMass;
+        }
         b.ResetMassData();
         if (explicitMass is float target)
         {
-            bool hasArea = false;
-            foreach (var c in state.Colliders) hasArea |= c.HasMass;
             if (hasArea && b.Mass > 0)
             {
                 float scale = target / b.Mass;
@@ -450,6 +466,12 @@ public sealed class Rigidbody2D : Component
             else b.Mass = target;
         }
         if (explicitCenter is Vector2 center) b.LocalCenter = center.ToAether();
+        float? inertia = explicitInertia ?? (hasArea ? null : 0.125f * b.Mass);
+        if (inertia is float i && i > 0 && !freezeRotation)
+        {
+            var lc = b.LocalCenter;
+            b.Inertia = i + b.Mass * (lc.X * lc.X + lc.Y * lc.Y);
+        }
     }
 
     static BodyType ToAether(RigidbodyType2D t) => t switch

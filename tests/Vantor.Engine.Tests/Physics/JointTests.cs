@@ -49,6 +49,23 @@ public class JointTests
     }
 
     [Fact]
+    public void AMotorTurnsABodyThatHasNoColliders()
+    {
+        using var s = new PhysicsScene(Vector2.Zero);
+        var hub = s.Object("hub", Vector2.Zero).AddComponent<Rigidbody2D>();
+        hub.FreezeRotation = true;
+        var arm = s.Object("arm", Vector2.Zero).AddComponent<Rigidbody2D>();
+        arm.Mass = 0.3f;
+        Assert.True(arm.Inertia > 0);
+        var hinge = arm.GameObject.AddComponent<HingeJoint2D>();
+        hinge.ConnectedBody = hub;
+        hinge.UseMotor = true;
+        hinge.Motor = new JointMotor2D { MotorSpeed = 100, MaxMotorTorque = 50 };
+        s.Seconds(0.5f);
+        Assert.Equal(50f, hinge.JointAngle, 0);
+    }
+
+    [Fact]
     public void HingeLimitsStopTheMotorAndTheAngleIsMeasuredFromTheStartingPose()
     {
         using var s = new PhysicsScene(Vector2.Zero);
