@@ -125,30 +125,34 @@ public class BodyTests
     }
 
     [Fact]
-    public void InstantiateGivesTheCloneItsOwnBodyWithTheSameSettings()
+    public void InstantiateGivesEachCloneItsOwnBodyWithTheTemplatesSettings()
     {
         using var s = new PhysicsScene();
-        var original = s.Box(new Vector2(-5, 10), Vector2.One);
-        original.Mass = 3f;
-        original.GravityScale = 0.5f;
-        original.LinearDamping = 0.25f;
-        original.FreezeRotation = true;
+        var template = GameObject.CreateTemplate(s.Engine, "crate");
+        var rb = template.AddComponent<Rigidbody2D>();
+        template.AddComponent<BoxCollider2D>();
+        rb.Mass = 3f;
+        rb.GravityScale = 0.5f;
+        rb.LinearDamping = 0.25f;
+        rb.FreezeRotation = true;
 
-        var clone = s.Engine.Instantiate(original.GameObject, new Vector3(5, 10, 0), Quaternion.Identity).GetComponent<Rigidbody2D>()!;
-        clone.Velocity = new Vector2(0, 10);
+        var a = s.Engine.Instantiate(template, new Vector3(-5, 10, 0), Quaternion.Identity).GetComponent<Rigidbody2D>()!;
+        var b = s.Engine.Instantiate(template, new Vector3(5, 10, 0), Quaternion.Identity).GetComponent<Rigidbody2D>()!;
+        b.Velocity = new Vector2(0, 10);
         s.Steps(20);
 
-        Assert.NotSame(original, clone);
-        Assert.Equal(3f, clone.Mass, 4);
-        Assert.Equal(0.5f, clone.GravityScale);
-        Assert.Equal(0.25f, clone.LinearDamping);
-        Assert.True(clone.FreezeRotation);
-        Assert.Equal(-5f, original.Position.X, 4);
-        Assert.Equal(5f, clone.Position.X, 4);
-        Assert.True(original.Position.Y < 10f);
-        Assert.True(clone.Position.Y > 10f); // each moves on its own
-        var hit = s.Physics.Raycast(new Vector2(3, clone.Position.Y), Vector2.UnitX, 5);
-        Assert.Same(clone, hit?.Collider.AttachedRigidbody); // and its collider is part of its own body
+        Assert.Equal(3f, b.Mass, 4);
+        Assert.Equal(0.5f, b.GravityScale);
+        Assert.Equal(0.25f, b.LinearDamping);
+        Assert.True(b.FreezeRotation);
+        Assert.Equal(-5f, a.Position.X, 4);
+        Assert.Equal(5f, b.Position.X, 4);
+        Assert.True(a.Position.Y < 10f);
+        Assert.True(b.Position.Y > 10f); // each moves on its own
+        Assert.Same(b, s.Physics.Raycast(new Vector2(3, b.Position.Y), Vector2.UnitX, 5)?.Collider.AttachedRigidbody);
+        // The template itself takes no part.
+        Assert.Equal(Vector3.Zero, template.Transform.Position);
+        Assert.Null(s.Physics.OverlapPoint(Vector2.Zero));
     }
 
     [Fact]
