@@ -60,14 +60,14 @@ public sealed class ClimberRig
         var torso = player.AddComponent<CircleCollider2D>();
         torso.Radius = 0.32f;
         torso.Offset = new Vector2(0, 0.95f);
-        body.Mass = 8f;
+        body.Mass = 40f;
 
         // The shoulder hub: hangs the pot from the shoulder and keeps its own orientation,
         // so the swing motor pushes against the climber's frame, not against a spinning pot.
         var hub = r.Hub = Child(engine, "Hub", player, pivot, 0, layer);
         var hubBody = hub.AddComponent<Rigidbody2D>();
         hubBody.FreezeRotation = true;
-        hubBody.Mass = 0.3f;
+        hubBody.Mass = 1f;
         var hubJoint = r.HubJoint = hub.AddComponent<HingeJoint2D>();
         hubJoint.ConnectedBody = body;
         hubJoint.UseLimits = true;
@@ -76,11 +76,14 @@ public sealed class ClimberRig
         // The swing arm: its position is the pivot, its x axis points at the hammer head.
         var arm = r.Arm = Child(engine, "Arm", hub, pivot, StartAngle, layer);
         var armBody = arm.AddComponent<Rigidbody2D>();
-        armBody.Mass = 0.3f;
+        armBody.Mass = 1f;
+        // The arm carries the hammer's turn to the handle through the slider; with the inertia of a
+        // bare point it would whip ahead of the hammer and the two would ring against each other.
+        armBody.Inertia = 10f;
         var hinge = r.Hinge = arm.AddComponent<HingeJoint2D>();
         hinge.ConnectedBody = hubBody;
         hinge.UseMotor = true;
-        hinge.Motor = new JointMotor2D { MotorSpeed = 0, MaxMotorTorque = 2600f };
+        hinge.Motor = new JointMotor2D { MotorSpeed = 0, MaxMotorTorque = 15000f };
 
         // The hammer: its x axis points back from the head to the butt.
         float handleAngle = StartAngle + 180f;
@@ -90,7 +93,7 @@ public sealed class ClimberRig
         shaft.Size = new Vector2(HeadOffset - ButtOffset - 0.1f, 0.1f);
         shaft.Offset = new Vector2(-(HeadOffset - ButtOffset) / 2 + 0.05f, 0);
         shaft.SharedMaterial = new PhysicsMaterial2D { Friction = 0.5f };
-        handleBody.Mass = 0.4f;
+        handleBody.Mass = 2f;
         var slide = r.Slider = handle.AddComponent<SliderJoint2D>();
         slide.ConnectedBody = armBody;
         slide.AutoConfigureConnectedAnchor = false;
@@ -104,7 +107,7 @@ public sealed class ClimberRig
 
         var grip = r.Grip = Child(engine, "Grip", handle, pivot + dir * (StartSlide + GripOffset), handleAngle, layer);
         var gripBody = grip.AddComponent<Rigidbody2D>();
-        gripBody.Mass = 0.1f;
+        gripBody.Mass = 0.5f;
         grip.AddComponent<FixedJoint2D>().ConnectedBody = handleBody;
 
         var tip = r.Tip = Child(engine, "Tip", handle, pivot + dir * (StartSlide + HeadOffset), handleAngle, layer);
@@ -112,8 +115,8 @@ public sealed class ClimberRig
         var head = tip.AddComponent<PolygonCollider2D>();
         head.SetPath(HeadOutline());
         head.SharedMaterial = new PhysicsMaterial2D { Friction = 0.9f };
-        tipBody.Mass = 1.5f;
-        tipBody.ContinuousCollision = true;
+        tipBody.Mass = 6f;
+        tipBody.ContinuousCollision = false;
         tip.AddComponent<FixedJoint2D>().ConnectedBody = handleBody;
 
         // The marker the head chases.

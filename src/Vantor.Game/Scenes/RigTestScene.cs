@@ -22,7 +22,7 @@ public static class RigTestScene
     public static readonly Vector2 Start = new(0f, -2.4f);
 
     /// <summary>Top of the step (the climber is over it once the pot stands above this).</summary>
-    public const float StepTop = 0.0f;
+    public const float StepTop = -0.6f;
     public const float StepLeft = 3.5f;
 
     public static void Build(Engine engine)
@@ -74,7 +74,7 @@ public static class RigTestScene
         // The step: 2.4 high (twice the pot), with a slightly rough face.
         SceneKit.Terrain(engine, "Step", new Vector2[]
         {
-            new(StepLeft, -8), new(30, -8), new(30, StepTop), new(StepLeft + 0.15f, StepTop), new(StepLeft, -0.4f),
+            new(StepLeft, -8), new(30, -8), new(30, StepTop), new(StepLeft + 0.15f, StepTop), new(StepLeft, StepTop - 0.2f),
         }, stone, 6f);
 
         // A ledge further on with a lip to hook: the hammer can catch behind it.
