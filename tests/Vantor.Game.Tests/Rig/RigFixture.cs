@@ -15,7 +15,7 @@ sealed class RigFixture : IDisposable
     public readonly TestInput Input = new();
     public PlayerControl Pc = null!;
 
-    public RigFixture(float dpi = 96, int width = 1280, int height = 720, SettingsStore? settings = null)
+    public RigFixture(float dpi = 96, int width = 1280, int height = 720, SettingsStore? settings = null, float firstFrame = 0.01f)
     {
         Engine = new Engine(new EngineOptions
         {
@@ -23,7 +23,7 @@ sealed class RigFixture : IDisposable
         });
         GameScenes.RegisterAll(Engine);
         Engine.Scenes.LoadNow(RigTestScene.Name);
-        Frame();
+        Frame(firstFrame);
         Pc = Engine.FindWithTag("Player")!.GetComponent<PlayerControl>()!;
     }
 

@@ -39,3 +39,33 @@ public class RigPlayTests
         Assert.True(near > total * 0.8, $"the head was within a unit of the marker for {near} of {total} frames");
     }
 }
+
+public class RigStepTests
+{
+    static string ContentFile(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var p = Path.Combine(dir.FullName, "content", "input", name);
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException(name);
+    }
+
+    [Fact]
+    public void TheRecordedDragsTakeTheClimberOverTheStep()
+    {
+        var script = Vantor.Engine.Input.ScriptedInputSource.Load(ContentFile("rigtest-over-step.txt"));
+        using var e = new Vantor.Engine.Engine(new Vantor.Engine.EngineOptions { InputSource = script, ThreadedBackground = false });
+        Vantor.Hosting.GameScenes.RegisterAll(e);
+        e.Scenes.LoadNow(Vantor.Scenes.RigTestScene.Name);
+        var player = e.FindWithTag("Player")!;
+        float startX = player.Transform.Position.X;
+        int frames = (int)Math.Ceiling((script.EndTime + 1) * 60);
+        for (int i = 0; i < frames; i++) e.Frame(1f / 60);
+        var p = player.Transform.Position;
+        Assert.True(startX < Vantor.Scenes.RigTestScene.StepLeft);
+        Assert.True(p.X > Vantor.Scenes.RigTestScene.StepLeft + 0.5f && p.Y > Vantor.Scenes.RigTestScene.StepTop + 0.3f,
+            $"the climber ended at {p}, not on top of the step");
+    }
+}
