@@ -3,6 +3,7 @@ using Vantor.Engine;
 using Vantor.Engine.Audio;
 using Vantor.Engine.Input;
 using Vantor.Engine.Rendering;
+using Vantor.Desktop.Rendering;
 using Vantor.Hosting;
 
 namespace Vantor.Desktop;
