@@ -40,3 +40,14 @@ public class RigBench
     [Benchmark]
     public void DriveOnly() => rig.FixedUpdate();
 }
+
+/// <summary>Holds the button and circles the pointer, so the rig is always being steered.</summary>
+sealed class CirclingPointer : IInputSource
+{
+    public void Poll(InputFrame frame, double realtime, float dt, Vantor.Engine.Screen screen)
+    {
+        float a = (float)(realtime * Math.Tau / 3.0);
+        frame.MovePointerTo(new System.Numerics.Vector2(640 + 120 * MathF.Cos(a), 360 + 120 * MathF.Sin(a)));
+        frame.SetButton(0, realtime > 1.2);
+    }
+}
