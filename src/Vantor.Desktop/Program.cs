@@ -165,7 +165,10 @@ public static class Program
 
         using var engine = CreateEngine(options, log, settings, input, audio, renderer, window.Width, window.Height, window.Dpi);
         if (!CheckScene(engine, options, out var scene)) { audio?.Dispose(); return 2; }
+        int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
+        engine.Screen.RefreshRate = refresh > 0 ? refresh : 60;
         engine.Scenes.LoadNow(scene);
+        int pacedAt = engine.Screen.TargetFrameRate;
 
         long frames = options.Frames ?? (script != null ? (long)Math.Ceiling((script.EndTime + 0.5) / options.Dt) : 120);
         var clock = Stopwatch.StartNew();
@@ -175,6 +178,11 @@ public static class Program
         while (!window.ShouldClose && !engine.QuitRequested)
         {
             if (window.ToggleFullscreenRequested()) window.ToggleFullscreen();
+            if (engine.Screen.TargetFrameRate != pacedAt && !screenshot)
+            {
+                pacedAt = engine.Screen.TargetFrameRate;
+                window.SetTargetFrameRate(pacedAt);
+            }
             engine.Screen.SetNativeSize(window.Width, window.Height);
             bool nowFocused = window.IsFocused;
             if (nowFocused != focused)
