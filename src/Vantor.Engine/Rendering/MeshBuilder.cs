@@ -9,49 +9,129 @@ public static class MeshBuilder
     /// A slab of <paramref name="depth"/> around z = 0 with the outline as its face: the front face at
     /// z = −depth/2 faces the camera (−z), the back face at +depth/2 faces away, and each outline edge
     /// becomes a flat side wall with its own outward normal. Concave outlines are fine; either winding.
-    /// Texture coordinates are the outline's x, y on the faces and (distance along the outline, z) on the sides.
+    /// A <paramref name="bevel"/> cuts the front rim at 45° that deep, so a camera looking straight at the
+    /// face still sees light and shade along the edges. Where the outline turns by less than
+    /// <paramref name="smoothAngle"/> degrees the walls share vertices and shade smoothly round the corner.
+    /// Texture coordinates are the outline's x, y on the faces and (distance along the outline, z) on the walls.
     /// </summary>
-    public static Mesh ExtrudePolygon(Vector2[] outline, float depth, Color front, Color side, Color? back = null, bool backFace = true, string name = "Extrusion")
+    public static Mesh ExtrudePolygon(Vector2[] outline, float depth, Color front, Color side, Color? back = null, bool backFace = true, float bevel = 0f, float smoothAngle = 30f, string name = "Extrusion")
     {
         var points = CleanOutline(outline);
         if (points.Length < 3) throw new ArgumentException("an outline needs at least three distinct points", nameof(outline));
+        bevel = Math.Clamp(bevel, 0f, depth * 0.5f);
         var b = new Builder(name);
-        float zf = -depth / 2, zb = depth / 2;
+        float zf = -depth / 2, zb = depth / 2, zw = zf + bevel;
+        var face = bevel > 0 ? Inset(points, bevel) : points;
 
         var tris = new List<int>(points.Length * 3);
-        Triangulator.Triangulate(points, tris);
+        Triangulator.Triangulate(face, tris);
 
         // Front: the triangulation is counter-clockwise in x, y, which a viewer at −z sees as such; reverse it.
         int baseFront = b.Count;
-        foreach (var p in points) b.Vertex(new Vector3(p, zf), -Vector3.UnitZ, front, p);
+        foreach (var p in face) b.Vertex(new Vector3(p, zf), -Vector3.UnitZ, front, p);
         for (int t = 0; t < tris.Count; t += 3) b.Triangle(baseFront + tris[t], baseFront + tris[t + 2], baseFront + tris[t + 1]);
 
         if (backFace)
         {
+            // The back face keeps the full outline, so triangulate it separately when the front is inset.
+            if (bevel > 0)
+            {
+                tris.Clear();
+                Triangulator.Triangulate(points, tris);
+            }
             var backColor = back ?? side;
             int baseBack = b.Count;
             foreach (var p in points) b.Vertex(new Vector3(p, zb), Vector3.UnitZ, backColor, p);
             for (int t = 0; t < tris.Count; t += 3) b.Triangle(baseBack + tris[t], baseBack + tris[t + 1], baseBack + tris[t + 2]);
         }
 
-        // Sides: the cleaned outline is counter-clockwise, so the outward normal of edge a→b is its right-hand side.
-        float run = 0;
-        for (int i = 0; i < points.Length; i++)
+        // Walls: the cleaned outline is counter-clockwise, so the outward normal of edge a→b is its
+        // right-hand side. Corners gentler than the smoothing angle share their vertices.
+        int count = points.Length;
+        var normals = new Vector3[count];
+        var bevelNormals = new Vector3[count];
+        var run = new float[count + 1];
+        for (int i = 0; i < count; i++)
         {
-            Vector2 a = points[i], c = points[(i + 1) % points.Length];
-            var d = c - a;
+            var d = points[(i + 1) % count] - points[i];
             float len = d.Length();
-            var n = new Vector3(d.Y / len, -d.X / len, 0);
-            int s = b.Count;
-            b.Vertex(new Vector3(a, zf), n, side, new Vector2(run, zf));
-            b.Vertex(new Vector3(c, zf), n, side, new Vector2(run + len, zf));
-            b.Vertex(new Vector3(c, zb), n, side, new Vector2(run + len, zb));
-            b.Vertex(new Vector3(a, zb), n, side, new Vector2(run, zb));
-            b.Triangle(s, s + 1, s + 2);
-            b.Triangle(s, s + 2, s + 3);
-            run += len;
+            normals[i] = new Vector3(d.Y / len, -d.X / len, 0);
+            bevelNormals[i] = Vector3.Normalize(normals[i] - Vector3.UnitZ);
+            run[i + 1] = run[i] + len;
         }
+        var sharp = new bool[count];
+        float smoothCos = MathF.Cos(Math.Clamp(smoothAngle, 0f, 180f) * MathF.PI / 180f);
+        for (int i = 0; i < count; i++)
+            sharp[i] = i == 0 || Vector3.Dot(normals[(i + count - 1) % count], normals[i]) < smoothCos;
+
+        Ring(b, points, zw, points, zb, normals, sharp, run, side, faceUv: false);
+        if (bevel > 0) Ring(b, face, zf, points, zw, bevelNormals, sharp, run, front, faceUv: true);
         return b.ToMesh();
+    }
+
+    /// <summary>
+    /// A band of quads joining outline <paramref name="a"/> at depth <paramref name="za"/> to outline
+    /// <paramref name="c"/> at <paramref name="zc"/>, one quad an edge, with the edge's normal; at corners
+    /// not marked sharp the two quads share vertices with the average normal.
+    /// </summary>
+    static void Ring(Builder b, Vector2[] a, float za, Vector2[] c, float zc, Vector3[] edgeNormals, bool[] sharp, float[] run, Color color, bool faceUv)
+    {
+        int n = a.Length;
+        var start = new int[n];
+        var end = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            int prev = (i + n - 1) % n;
+            if (sharp[i])
+            {
+                start[i] = Pair(edgeNormals[i], run[i]);
+                end[prev] = Pair(edgeNormals[prev], run[prev + 1]);
+            }
+            else start[i] = end[prev] = Pair(Vector3.Normalize(edgeNormals[prev] + edgeNormals[i]), run[i]);
+
+            int Pair(Vector3 normal, float u)
+            {
+                int first = b.Count;
+                b.Vertex(new Vector3(a[i], za), normal, color, faceUv ? a[i] : new Vector2(u, za));
+                b.Vertex(new Vector3(c[i], zc), normal, color, faceUv ? c[i] : new Vector2(u, zc));
+                return first;
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int s = start[i], e = end[i];
+            b.OrientedTriangle(s, e, e + 1);
+            b.OrientedTriangle(s, e + 1, s + 1);
+        }
+    }
+
+    /// <summary>
+    /// The counter-clockwise outline moved inwards by <paramref name="distance"/>: each corner along the
+    /// bisector of its edges, held to three times the distance at sharp corners.
+    /// </summary>
+    static Vector2[] Inset(Vector2[] points, float distance)
+    {
+        int n = points.Length;
+        var inset = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 prev = points[(i + n - 1) % n], p = points[i], next = points[(i + 1) % n];
+            var n1 = Outward(p - prev);
+            var n2 = Outward(next - p);
+            var bisector = n1 + n2;
+            float len = bisector.Length();
+            var dir = len > 1e-6f ? bisector / len : n1;
+            float cos = Vector2.Dot(dir, n1);
+            float reach = cos > 1f / 3f ? distance / cos : distance * 3f;
+            inset[i] = p - dir * reach;
+        }
+        return inset;
+
+        static Vector2 Outward(Vector2 d)
+        {
+            float len = d.Length();
+            return len > 1e-9f ? new Vector2(d.Y / len, -d.X / len) : Vector2.Zero;
+        }
     }
 
     /// <summary>The outline without repeated points (and without a closing copy of the first), counter-clockwise.</summary>

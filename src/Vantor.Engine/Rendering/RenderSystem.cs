@@ -51,6 +51,10 @@ public sealed class RenderSystem
     Camera[] cameraOrder = new Camera[4];
     SortKey[] keys = new SortKey[256];
     RenderItem[] scratch = new RenderItem[256];
+    readonly StaticBatcher batcher = new();
+    RenderItem[] staticItems = new RenderItem[16];
+    StaticBatcher.Chunk[] staticChunks = new StaticBatcher.Chunk[16];
+    int staticCount;
     int nextSerial;
 
     internal static readonly Material DefaultLit = new("lit") { Name = "Default lit" };
@@ -83,6 +87,15 @@ public sealed class RenderSystem
     public IReadOnlyList<Camera> Cameras => cameras;
 
     public int RendererCount => renderers.Count;
+
+    /// <summary>
+    /// Static mesh renderers (<see cref="MeshRenderer.IsStatic"/>) sharing a material are merged into a few
+    /// world-space meshes per region. On by default.
+    /// </summary>
+    public bool StaticBatching { get; set; } = true;
+
+    /// <summary>How many merged regions the static renderers make now.</summary>
+    public int StaticBatchCount => batcher.ChunkCount;
 
     /// <summary>The first enabled camera whose object is tagged "MainCamera".</summary>
     public Camera? MainCamera
@@ -182,6 +195,7 @@ public sealed class RenderSystem
 
     void PrepareRenderers()
     {
+        batcher.BeginFrame();
         int n = renderers.Count;
         if (prepared.Length < n)
         {
@@ -209,7 +223,48 @@ public sealed class RenderSystem
             if (!ok) continue;
             r.FillCommon(ref item);
             item.SortingLayer = SortingLayers.ValueOf(r.SortingLayerName);
+            if (StaticBatching && r is MeshRenderer mr && StaticBatcher.CanBatch(mr, item))
+            {
+                batcher.Track(mr, item);
+                continue;
+            }
             preparedOk[i] = true;
+        }
+        batcher.EndFrame();
+        PrepareStaticItems();
+    }
+
+    void PrepareStaticItems()
+    {
+        Array.Clear(staticItems, 0, staticCount);
+        Array.Clear(staticChunks, 0, staticCount);
+        staticCount = 0;
+        foreach (var chunk in batcher.Chunks)
+        {
+            for (int p = 0; p < chunk.Parts.Count; p++)
+            {
+                if (staticCount == staticItems.Length)
+                {
+                    Array.Resize(ref staticItems, staticCount * 2);
+                    Array.Resize(ref staticChunks, staticCount * 2);
+                }
+                var material = chunk.Key.Material;
+                staticChunks[staticCount] = chunk;
+                staticItems[staticCount++] = new RenderItem
+                {
+                    Kind = RenderItemKind.Mesh,
+                    Renderer = chunk.Members[0].Renderer,
+                    Material = material,
+                    Mesh = chunk.Parts[p],
+                    World = Matrix4x4.Identity,
+                    Bounds = chunk.PartBounds[p],
+                    Color = Color.White,
+                    Static = true,
+                    Queue = material.RenderQueue,
+                    Layer = chunk.Key.Layer,
+                    Serial = chunk.Serial,
+                };
+            }
         }
     }
 
@@ -264,24 +319,23 @@ public sealed class RenderSystem
         var frustum = new Frustum(e.ViewProjection);
         int mask = e.Camera.CullingMask;
         int n = renderers.Count;
-        if (keys.Length < n)
+        if (keys.Length < n + staticCount)
         {
-            keys = new SortKey[Math.Max(n, keys.Length * 2)];
+            keys = new SortKey[Math.Max(n + staticCount, keys.Length * 2)];
             scratch = new RenderItem[keys.Length];
         }
         int count = 0, culled = 0;
         for (int i = 0; i < n; i++)
         {
             if (!preparedOk[i]) continue;
-            ref var item = ref prepared[i];
-            if ((mask & (1 << (item.Layer & 31))) == 0) continue;
-            if (!frustum.Intersects(item.Bounds)) { culled++; continue; }
-            ref var s = ref scratch[count];
-            s = item;
-            s.Depth = Vector3.Dot(item.Bounds.Center - e.Position, e.Forward);
-            keys[count] = new SortKey(s, count);
+            if (!Accept(ref e, frustum, mask, prepared[i], ref count, ref culled)) continue;
             renderers[i].visibleSerial = RenderSerial;
-            count++;
+        }
+        for (int i = 0; i < staticCount; i++)
+        {
+            if (!Accept(ref e, frustum, mask, staticItems[i], ref count, ref culled)) continue;
+            var members = staticChunks[i].Members;
+            for (int m = 0; m < members.Count; m++) members[m].Renderer.visibleSerial = RenderSerial;
         }
         keys.AsSpan(0, count).Sort(CompareKeys);
         e.FirstItem = list.itemCount;
@@ -289,6 +343,19 @@ public sealed class RenderSystem
         Array.Clear(scratch, 0, count);
         e.ItemCount = count;
         e.Culled = culled;
+    }
+
+    /// <summary>Copies the item into this camera's candidates if its layer is drawn and it lies in view.</summary>
+    bool Accept(ref CameraEntry e, in Frustum frustum, int mask, in RenderItem item, ref int count, ref int culled)
+    {
+        if ((mask & (1 << (item.Layer & 31))) == 0) return false;
+        if (!frustum.Intersects(item.Bounds)) { culled++; return false; }
+        ref var s = ref scratch[count];
+        s = item;
+        s.Depth = Vector3.Dot(item.Bounds.Center - e.Position, e.Forward);
+        keys[count] = new SortKey(s, count);
+        count++;
+        return true;
     }
 
     readonly struct SortKey(in RenderItem item, int index)

@@ -145,8 +145,17 @@ public sealed class Sprite
     static readonly Lazy<Sprite> circle = new(() => Shape("circle", (p, px) => (1f - p.Length()) / px + 0.5f));
     static readonly Lazy<Sprite> rectangle = new(() => Shape("rectangle", (_, _) => 1f));
 
+    static readonly Lazy<Sprite> glow = new(() => Shape("glow", (p, _) =>
+    {
+        float t = Math.Clamp(1f - p.Length(), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }));
+
     /// <summary>A filled white circle one unit across.</summary>
     public static Sprite Circle => circle.Value;
+
+    /// <summary>A white disc one unit across that fades smoothly from the middle to nothing at the rim: halos, dust, smoke.</summary>
+    public static Sprite Glow => glow.Value;
 
     /// <summary>A filled white square one unit across; a renderer's size stretches it to any rectangle.</summary>
     public static Sprite Rectangle => rectangle.Value;

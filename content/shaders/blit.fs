@@ -1,0 +1,16 @@
+#version 330
+
+// Copies the picture to the window, opaque whatever alpha the scene left behind.
+in vec2 fragTexCoord;
+in vec4 fragColor;
+
+uniform sampler2D texture0;
+
+#include "smooth.glsl"
+
+out vec4 finalColor;
+
+void main()
+{
+    finalColor = vec4(sampleSmoothed(texture0, fragTexCoord) * fragColor.rgb, 1.0);
+}

@@ -1,0 +1,62 @@
+#version 330
+
+// Lit by the sun and the ambient light; compiled with UNLIT defined it shows its colours as they are.
+in vec3 fragPosition;
+in vec3 fragNormal;
+in vec4 fragColor;
+in vec2 fragTexCoord;
+
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+
+uniform float _Detail = 0.0;        // strength of the stony mottling on the surface
+uniform float _DetailScale = 1.0;   // size of its blotches in world units
+uniform float _Emission = 0.0;      // glows by this much of its own colour
+
+#include "environment.glsl"
+
+out vec4 finalColor;
+
+float hash(vec2 p)
+{
+    p = fract(p * vec2(123.34, 456.21));
+    p += dot(p, p + 45.32);
+    return fract(p.x * p.y);
+}
+
+float valueNoise(vec2 p)
+{
+    vec2 i = floor(p);
+    vec2 f = fract(p);
+    f = f * f * (3.0 - 2.0 * f);
+    float a = hash(i), b = hash(i + vec2(1.0, 0.0)), c = hash(i + vec2(0.0, 1.0)), d = hash(i + vec2(1.0, 1.0));
+    return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+}
+
+void main()
+{
+#ifdef UNLIT
+    vec4 plain = fragColor * colDiffuse * texture(texture0, fragTexCoord);
+    finalColor = vec4(applyFog(plain.rgb, fragPosition), plain.a);
+    return;
+#endif
+    vec3 n = normalize(fragNormal);
+    if (!gl_FrontFacing) n = -n;
+    vec4 base = fragColor * colDiffuse * texture(texture0, fragTexCoord);
+
+    if (_Detail > 0.0)
+    {
+        // Faces take the pattern from x, y; walls from the run along the wall and the depth.
+        vec2 p = abs(n.z) > 0.5 ? fragPosition.xy : vec2(dot(fragPosition.xy, vec2(-n.y, n.x)), fragPosition.z);
+        p /= max(_DetailScale, 0.001);
+        float k = valueNoise(p) * 0.65 + valueNoise(p * 3.7 + 11.0) * 0.35;
+        base.rgb *= 1.0 + _Detail * (k - 0.5) * 2.0;
+    }
+
+    // A little wrap keeps the faces turned from the sun from going flat.
+    float ndl = dot(n, -sunDirection);
+    float diffuse = clamp((ndl + 0.15) / 1.15, 0.0, 1.0);
+    vec3 light = ambientLight(n) + sunColor * diffuse;
+    vec3 color = base.rgb * light + base.rgb * _Emission;
+    finalColor = vec4(applyFog(color, fragPosition), base.a);
+}

@@ -1,0 +1,244 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+using Vantor.Engine.Rendering;
+using EColor = Vantor.Engine.Color;
+
+namespace Vantor.Desktop.Rendering;
+
+/// <summary>
+/// One GLSL program from content/shaders with the locations of the uniforms the renderer sets. Uniforms
+/// named with a leading underscore are material properties; their defaults are read from the source, so a
+/// material that does not set one gets the default rather than whatever the item before it left.
+/// </summary>
+internal sealed unsafe partial class GpuShader : IDisposable
+{
+    struct Custom
+    {
+        public int Id;
+        public int Location;
+        public ShaderUniformDataType Type;
+        public Vector4 Default;
+        public Vector4 Current;
+        public bool Known;
+    }
+
+    readonly Custom[] customs;
+    Raylib_cs.Material material;
+    readonly int sunDirection, sunColor, ambientSky, ambientEquator, ambientGround, cameraPosition, cameraForward, fogColor, fogParams;
+    readonly int uvRect, resolution, time, sourceTexel, antialias;
+    Vector4 currentUvRect = new(float.NaN);
+
+    /// <summary>The render list camera whose environment the program holds now.</summary>
+    public int EnvironmentStamp = -1;
+
+    public string Name { get; }
+    public Shader Shader { get; }
+    public ref Raylib_cs.Material Material => ref material;
+
+    GpuShader(string name, Shader shader, string source)
+    {
+        Name = name;
+        Shader = shader;
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        sunDirection = Loc("sunDirection");
+        sunColor = Loc("sunColor");
+        ambientSky = Loc("ambientSky");
+        ambientEquator = Loc("ambientEquator");
+        ambientGround = Loc("ambientGround");
+        cameraPosition = Loc("cameraPosition");
+        cameraForward = Loc("cameraForward");
+        fogColor = Loc("fogColor");
+        fogParams = Loc("fogParams");
+        uvRect = Loc("uvRect");
+        resolution = Loc("resolution");
+        time = Loc("time");
+        sourceTexel = Loc("sourceTexel");
+        antialias = Loc("antialias");
+
+        var list = new List<Custom>();
+        foreach (Match m in CustomUniform().Matches(source))
+        {
+            int loc = Loc(m.Groups[2].Value);
+            if (loc < 0) continue;   // declared but optimised away
+            var type = m.Groups[1].Value switch
+            {
+                "float" => ShaderUniformDataType.Float,
+                "vec2" => ShaderUniformDataType.Vec2,
+                "vec3" => ShaderUniformDataType.Vec3,
+                _ => ShaderUniformDataType.Vec4,
+            };
+            list.Add(new Custom { Id = ShaderProperty.ToId(m.Groups[2].Value), Location = loc, Type = type, Default = ParseDefault(m.Groups[3].Value) });
+        }
+        customs = list.ToArray();
+    }
+
+    int Loc(string uniform) => Raylib.GetShaderLocation(Shader, uniform);
+
+    [GeneratedRegex(@"uniform\s+(float|vec2|vec3|vec4)\s+(_\w+)\s*(?:=\s*([^;]+))?;")]
+    private static partial Regex CustomUniform();
+
+    static Vector4 ParseDefault(string text)
+    {
+        text = text.Trim();
+        if (text.Length == 0) return Vector4.Zero;
+        int open = text.IndexOf('(');
+        var inner = open >= 0 ? text[(open + 1)..text.LastIndexOf(')')] : text;
+        var parts = inner.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        Span<float> v = stackalloc float[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var p = parts.Length == 1 && open >= 0 ? parts[0] : i < parts.Length ? parts[i] : "0";
+            v[i] = float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : 0f;
+        }
+        return new Vector4(v[0], v[1], v[2], v[3]);
+    }
+
+    /// <summary>
+    /// Loads a program: the vertex file (or raylib's own vertex shader when null) and the fragment file,
+    /// each with <paramref name="define"/> defined when one is given.
+    /// </summary>
+    public static GpuShader? Load(string name, string? vertexPath, string fragmentPath, string? define, Action<string> warn)
+    {
+        try
+        {
+            string fs = Preprocess(fragmentPath, define);
+            string? vs = vertexPath == null ? null : Preprocess(vertexPath, define);
+            Shader shader;
+            using (var vsText = (vs ?? "").ToUtf8Buffer())
+            using (var fsText = fs.ToUtf8Buffer())
+                shader = Raylib.LoadShaderFromMemory(vs == null ? null : vsText.AsPointer(), fsText.AsPointer());
+            if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            {
+                warn($"shader '{name}' did not compile or link; see the raylib log above");
+                return null;
+            }
+            return new GpuShader(name, shader, (vs ?? "") + "\n" + fs);
+        }
+        catch (IOException e)
+        {
+            warn($"shader '{name}': {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The file with each <c>#include "file"</c> line replaced by that file (from the same folder), and the
+    /// define, if any, right after the version line.
+    /// </summary>
+    static string Preprocess(string path, string? define)
+    {
+        var dir = Path.GetDirectoryName(path) ?? ".";
+        var lines = File.ReadAllLines(path);
+        var sb = new System.Text.StringBuilder();
+        foreach (var line in lines)
+        {
+            var t = line.Trim();
+            if (t.StartsWith("#include", StringComparison.Ordinal))
+            {
+                int a = t.IndexOf('"'), b = t.LastIndexOf('"');
+                if (a < 0 || b <= a) throw new IOException($"{path}: bad include line '{t}'");
+                sb.AppendLine(Preprocess(Path.Combine(dir, t[(a + 1)..b]), null));
+                continue;
+            }
+            sb.AppendLine(line);
+            if (define != null && t.StartsWith("#version", StringComparison.Ordinal)) sb.AppendLine($"#define {define}");
+        }
+        return sb.ToString();
+    }
+
+    void Set(int loc, Vector3 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    void Set(int loc, Vector4 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
+    }
+
+    static Vector3 Rgb(EColor c, float k) => new(c.R * k, c.G * k, c.B * k);
+
+    /// <summary>Loads the camera's sun, ambient light and fog.</summary>
+    public void SetEnvironment(in CameraEntry camera, int stamp)
+    {
+        if (EnvironmentStamp == stamp) return;
+        EnvironmentStamp = stamp;
+        ref readonly var env = ref camera.Environment;
+        Set(sunDirection, env.SunDirection);
+        Set(sunColor, Rgb(env.SunColor, env.SunIntensity));
+        Set(ambientSky, Rgb(env.AmbientSkyColor, env.AmbientIntensity));
+        Set(ambientEquator, Rgb(env.AmbientEquatorColor, env.AmbientIntensity));
+        Set(ambientGround, Rgb(env.AmbientGroundColor, env.AmbientIntensity));
+        Set(cameraPosition, camera.Position);
+        Set(cameraForward, camera.Forward);
+        Set(fogColor, new Vector4(env.FogColor.R, env.FogColor.G, env.FogColor.B, 1f));
+        float mode = !env.Fog ? 0 : env.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        Set(fogParams, new Vector4(mode, env.FogDensity, env.FogStartDistance, env.FogEndDistance));
+    }
+
+    public void SetUvRect(Vector4 uv)
+    {
+        if (uvRect < 0 || uv == currentUvRect) return;
+        currentUvRect = uv;
+        Set(uvRect, uv);
+    }
+
+    /// <summary>For passes: the size drawn to, the size of the picture read, the time, and whether to smooth edges.</summary>
+    public void SetFrame(Vector2 size, Vector2 source, float seconds, bool smoothEdges)
+    {
+        if (resolution >= 0) Raylib.SetShaderValue(Shader, resolution, size, ShaderUniformDataType.Vec2);
+        if (time >= 0) Raylib.SetShaderValue(Shader, time, seconds, ShaderUniformDataType.Float);
+        if (sourceTexel >= 0) Raylib.SetShaderValue(Shader, sourceTexel, new Vector2(1f / source.X, 1f / source.Y), ShaderUniformDataType.Vec2);
+        if (antialias >= 0) Raylib.SetShaderValue(Shader, antialias, smoothEdges ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Sets every material property the program reads: the block's value, else the material's, else the default.</summary>
+    public void SetProperties(ShaderValues? values, ShaderValues? overrides)
+    {
+        for (int i = 0; i < customs.Length; i++)
+        {
+            ref var c = ref customs[i];
+            var v = c.Default;
+            if (overrides != null && Find(overrides, c.Id, out var o)) v = o;
+            else if (values != null && Find(values, c.Id, out var m)) v = m;
+            if (c.Known && v == c.Current) continue;
+            c.Current = v;
+            c.Known = true;
+            switch (c.Type)
+            {
+                case ShaderUniformDataType.Float: Raylib.SetShaderValue(Shader, c.Location, v.X, c.Type); break;
+                case ShaderUniformDataType.Vec2: Raylib.SetShaderValue(Shader, c.Location, new Vector2(v.X, v.Y), c.Type); break;
+                case ShaderUniformDataType.Vec3: Raylib.SetShaderValue(Shader, c.Location, new Vector3(v.X, v.Y, v.Z), c.Type); break;
+                default: Raylib.SetShaderValue(Shader, c.Location, v, c.Type); break;
+            }
+        }
+    }
+
+    static bool Find(ShaderValues values, int id, out Vector4 value)
+    {
+        for (int i = 0; i < values.PropertyCount; i++)
+        {
+            var p = values.GetProperty(i);
+            if (p.Id == id && p.Type != MaterialPropertyType.Texture)
+            {
+                value = p.Value;
+                return true;
+            }
+        }
+        value = default;
+        return false;
+    }
+
+    public void Dispose()
+    {
+        // The material's maps belong to it; the shader is unloaded separately so that unloading the
+        // material does not free the program twice.
+        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = GpuResources.DefaultTexture;
+        Raylib.UnloadMaterial(material);
+        Raylib.UnloadShader(Shader);
+    }
+}

@@ -1,0 +1,480 @@
+using System.Numerics;
+using Raylib_cs;
+using Vantor.Engine;
+using Vantor.Engine.Rendering;
+using EColor = Vantor.Engine.Color;
+using EMesh = Vantor.Engine.Rendering.Mesh;
+using RColor = Raylib_cs.Color;
+
+namespace Vantor.Desktop.Rendering;
+
+/// <summary>What the renderer drew in the latest frame.</summary>
+public struct RendererStats
+{
+    public int Cameras;
+    public int Meshes;
+    public int Sprites;
+    public int Texts;
+    public int Particles;
+    public int Passes;
+    public int OverlayCommands;
+    public int GpuMeshes;
+    public int GpuTextures;
+}
+
+/// <summary>
+/// Draws the engine's render list with raylib: each camera in 3D into an off-screen picture at the
+/// rendered resolution, then its full-screen passes, then the picture scaled into the window (keeping its
+/// shape, with black bars) with world text and the overlay on top at window resolution.
+/// Construct it after the window is open; it draws a whole frame, swap included, in <see cref="Draw"/>.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    struct WorldText
+    {
+        public string Text;
+        public Vector2 At;
+        public float Size;
+        public RColor Color;
+        public TextAnchor Anchor;
+    }
+
+    readonly string shaderDir;
+    readonly string fontPath;
+    readonly Action<string> warn;
+    readonly HashSet<string> warnedShaders = new(StringComparer.Ordinal);
+    readonly Dictionary<string, GpuShader?> shaders = new(StringComparer.Ordinal);
+    readonly EMesh spriteQuad = MeshBuilder.Quad(1f, 1f, EColor.White, "sprite quad");
+    GpuResources? gpu;
+    TextPainter? text;
+    GpuShader? blit;
+    RenderTexture2D scene, spare, final;
+    WorldText[] texts = new WorldText[16];
+    int textCount;
+    // The latest frame's overlay and last pass, kept so a screenshot can compose the same picture again.
+    OverlayCommand[] overlay = new OverlayCommand[32];
+    int overlayCount;
+    FullScreenPass? composePass;
+    float composeTime;
+    int environmentStamp;
+    bool disposed;
+
+    // Where the picture lands in the window.
+    float viewX, viewY, viewScale;
+
+    public RaylibRenderer(string contentPath, Log? log = null)
+    {
+        shaderDir = Path.Combine(contentPath, "shaders");
+        fontPath = Path.Combine(contentPath, "fonts", "DejaVuSans.ttf");
+        warn = log != null ? log.Warning : message => Console.Error.WriteLine($"vantor: {message}");
+    }
+
+    public RendererStats Stats { get; private set; }
+
+    /// <summary>Smooths the jagged edges of the picture as it is scaled into the window. On by default.</summary>
+    public bool Antialias { get; set; } = true;
+
+    void EnsureLoaded()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (gpu != null) return;
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the renderer draws into the game window: open it first");
+        gpu = new GpuResources(warn);
+        text = new TextPainter(fontPath, warn);
+        blit = ShaderFor("blit", pass: true);
+    }
+
+    static void EnsureTarget(ref RenderTexture2D target, int width, int height)
+    {
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+    }
+
+    public void Draw(RenderList list)
+    {
+        EnsureLoaded();
+        int sw = Math.Max(1, list.ScreenWidth), sh = Math.Max(1, list.ScreenHeight);
+        int ww = Math.Max(1, Raylib.GetRenderWidth()), wh = Math.Max(1, Raylib.GetRenderHeight());
+        EnsureTarget(ref scene, sw, sh);
+        gpu!.BeginFrame(list.Frame);
+        viewScale = Math.Min((float)ww / sw, (float)wh / sh);
+        viewX = MathF.Round((ww - sw * viewScale) / 2);
+        viewY = MathF.Round((wh - sh * viewScale) / 2);
+        for (int i = 0; i < textCount; i++) texts[i] = default;
+        textCount = 0;
+        var stats = new RendererStats();
+
+        Raylib.BeginDrawing();
+        Raylib.BeginTextureMode(scene);
+        Raylib.ClearBackground(RColor.Black);
+        var cameras = list.Cameras;
+        FullScreenPass? lastPass = null;
+        for (int c = 0; c < cameras.Length; c++)
+        {
+            ref readonly var cam = ref cameras[c];
+            DrawCamera(list, cam, sw, sh, ref stats);
+            var passes = list.Passes(cam);
+            // The last camera's last pass is applied while scaling the picture into the window.
+            bool last = c == cameras.Length - 1;
+            int offscreen = last && passes.Length > 0 ? passes.Length - 1 : passes.Length;
+            if (offscreen > 0) ApplyPasses(passes[..offscreen], list, sw, sh);
+            if (last && passes.Length > 0) lastPass = passes[^1];
+            stats.Passes += passes.Length;
+            stats.Cameras++;
+        }
+        Raylib.EndTextureMode();
+
+        KeepOverlay(list.Overlay);
+        composePass = lastPass;
+        composeTime = list.Time;
+        Compose(sw, sh);
+        stats.OverlayCommands = overlayCount;
+        Raylib.EndDrawing();
+
+        stats.GpuMeshes = gpu.MeshCount;
+        stats.GpuTextures = gpu.TextureCount;
+        Stats = stats;
+    }
+
+    void DrawCamera(RenderList list, in CameraEntry cam, int sw, int sh, ref RendererStats stats)
+    {
+        environmentStamp++;
+        var vp = cam.Viewport;
+        int px = (int)MathF.Round(vp.X * sw), py = (int)MathF.Round(vp.Y * sh);
+        int pw = Math.Max(1, (int)MathF.Round(vp.Width * sw)), ph = Math.Max(1, (int)MathF.Round(vp.Height * sh));
+        Rlgl.DrawRenderBatchActive();
+        Clear(cam, px, py, pw, ph, sh);
+
+        Rlgl.Viewport(px, py, pw, ph);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(cam.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(cam.View));
+        Rlgl.EnableDepthTest();
+
+        foreach (ref readonly var item in list.Items(cam))
+        {
+            switch (item.Kind)
+            {
+                case RenderItemKind.Mesh:
+                    if (DrawMesh(item, cam, item.Mesh!, "lit")) stats.Meshes++;
+                    break;
+                case RenderItemKind.Sprite:
+                    if (DrawMesh(item, cam, spriteQuad, "sprite")) stats.Sprites++;
+                    break;
+                case RenderItemKind.Text:
+                    if (PlaceText(item, cam, px, py, pw, ph, sh)) stats.Texts++;
+                    break;
+                case RenderItemKind.Particles:
+                    stats.Particles += DrawParticles(item, cam);
+                    break;
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.Viewport(0, 0, sw, sh);
+    }
+
+    static RColor ToRaylib(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    void Clear(in CameraEntry cam, int px, int py, int pw, int ph, int sh)
+    {
+        if (cam.ClearFlags == CameraClearFlags.Nothing) return;
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(px, py, pw, ph);
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.Color:
+                Raylib.ClearBackground(ToRaylib(cam.BackgroundColor with { A = 1f }));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(RColor.Black);
+                break;
+        }
+        Rlgl.DisableScissorTest();
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam, px, sh - (py + ph), pw, ph);
+    }
+
+    /// <summary>A sky from the ambient colours: sky overhead, the horizon (or the fog) low down.</summary>
+    static void DrawSky(in CameraEntry cam, int x, int top, int w, int h)
+    {
+        ref readonly var env = ref cam.Environment;
+        var zenith = env.AmbientSkyColor;
+        var horizon = env.Fog ? env.FogColor : EColor.Lerp(env.AmbientEquatorColor, env.AmbientSkyColor, 0.35f);
+        var low = EColor.Lerp(horizon, env.AmbientGroundColor, 0.25f);
+        int split = (int)(h * 0.62f);
+        Raylib.DrawRectangleGradientV(x, top, w, split, ToRaylib(zenith.WithAlpha(1)), ToRaylib(horizon.WithAlpha(1)));
+        Raylib.DrawRectangleGradientV(x, top + split, w, h - split, ToRaylib(horizon.WithAlpha(1)), ToRaylib(low.WithAlpha(1)));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    bool DrawMesh(in RenderItem item, in CameraEntry cam, EMesh mesh, string fallback)
+    {
+        if (!gpu!.TryGetMesh(mesh, out var gpuMesh)) return false;
+        var material = item.Material;
+        var shader = ShaderFor(material.Shader, pass: false) ?? ShaderFor(fallback, pass: false);
+        if (shader == null) return false;
+        var block = item.PropertyBlock;
+        shader.SetEnvironment(cam, environmentStamp);
+        shader.SetProperties(material, block);
+        if (item.Kind == RenderItemKind.Sprite) shader.SetUvRect(item.UvRect);
+
+        bool transparent = item.Queue > Vantor.Engine.Rendering.Material.TransparentThreshold;
+        if (transparent)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+            Rlgl.EnableDepthMask();
+        }
+        if (item.Kind == RenderItemKind.Sprite) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            // A mirroring transform turns the winding round.
+            Rlgl.SetCullFace(item.World.GetDeterminant() < 0 ? 0 : 1);
+        }
+
+        var color = material.Color;
+        if (block != null && block.HasProperty("_Color")) color = block.GetColor(ShaderProperty.Color);
+        color *= item.Color;
+        var texture = block?.GetTexture(ShaderProperty.MainTex) ?? (item.Kind == RenderItemKind.Sprite ? item.Texture : null) ?? material.MainTexture;
+
+        ref var m = ref shader.Material;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.GetTexture(texture);
+        Raylib.DrawMesh(gpuMesh, m, Matrix4x4.Transpose(item.World));
+        return true;
+    }
+
+    /// <summary>Works out where a world text lands in the window; it is drawn after the picture is scaled.</summary>
+    bool PlaceText(in RenderItem item, in CameraEntry cam, int px, int py, int pw, int ph, int sh)
+    {
+        var at = new Vector3(item.World.M41, item.World.M42, item.World.M43);
+        var clip = Vector4.Transform(new Vector4(at, 1f), cam.ViewProjection);
+        if (clip.W <= 1e-6f) return false;
+        var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+        if (ndc.Z < -1f || ndc.Z > 1f) return false;
+        float x = px + (ndc.X + 1f) * 0.5f * pw;
+        float yTop = sh - (py + (ndc.Y + 1f) * 0.5f * ph);
+        float viewHeight = cam.Orthographic ? 2f * cam.OrthographicSize : 2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) * clip.W;
+        float size = item.FontSize * ph / viewHeight * viewScale;
+        if (textCount == texts.Length) Array.Resize(ref texts, textCount * 2);
+        texts[textCount++] = new WorldText
+        {
+            Text = item.Text!,
+            At = new Vector2(viewX + x * viewScale, viewY + yTop * viewScale),
+            Size = size,
+            Color = ToRaylib(item.Material.Color * item.Color),
+            Anchor = item.Anchor,
+        };
+        return true;
+    }
+
+    int DrawParticles(in RenderItem item, in CameraEntry cam)
+    {
+        var batch = item.Particles;
+        if (batch == null || batch.Count == 0) return 0;
+        var shader = ShaderFor(item.Material.Shader, pass: false) ?? ShaderFor("particles", pass: false);
+        if (shader == null) return 0;
+        shader.SetEnvironment(cam, environmentStamp);
+        shader.SetProperties(item.Material, item.PropertyBlock);
+        var right = Vector3.Normalize(Vector3.Cross(cam.Up, cam.Forward));
+        var up = cam.Up;
+        var texture = gpu!.GetTexture(batch.Texture ?? item.Material.MainTexture);
+        var tint = item.Material.Color;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(shader.Shader);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        int n = Math.Min(batch.Count, Math.Min(batch.Positions.Length, batch.Sizes.Length));
+        for (int i = 0; i < n; i++)
+        {
+            var c = (i < batch.Colors.Length ? batch.Colors[i] : EColor.White) * tint;
+            float half = batch.Sizes[i] * 0.5f;
+            Vector3 r = right * half, u = up * half;
+            if (i < batch.Rotations.Length && batch.Rotations[i] != 0f)
+            {
+                float a = batch.Rotations[i] * MathF.PI / 180f, cs = MathF.Cos(a), sn = MathF.Sin(a);
+                (r, u) = (r * cs + u * sn, u * cs - r * sn);
+            }
+            var p = batch.Positions[i];
+            Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+            Vertex(p - r - u, 0, 1);
+            Vertex(p + r - u, 1, 1);
+            Vertex(p + r + u, 1, 0);
+            Vertex(p - r + u, 0, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        return n;
+
+        static void Vertex(Vector3 v, float s, float t)
+        {
+            Rlgl.TexCoord2f(s, t);
+            Rlgl.Vertex3f(v.X, v.Y, v.Z);
+        }
+    }
+
+    /// <summary>Runs passes over the picture at the rendered resolution, leaving the result in the picture.</summary>
+    void ApplyPasses(ReadOnlySpan<FullScreenPass> passes, RenderList list, int sw, int sh)
+    {
+        EnsureTarget(ref spare, sw, sh);
+        Raylib.EndTextureMode();
+        bool inScene = true;
+        foreach (var pass in passes)
+        {
+            var from = inScene ? scene : spare;
+            Raylib.BeginTextureMode(inScene ? spare : scene);
+            DrawPass(ShaderFor(pass.Shader, pass: true), pass, from.Texture, new Rectangle(0, 0, sw, sh), list.Time, false);
+            Raylib.EndTextureMode();
+            inScene = !inScene;
+        }
+        if (!inScene)
+        {
+            Raylib.BeginTextureMode(scene);
+            DrawPass(blit, null, spare.Texture, new Rectangle(0, 0, sw, sh), list.Time, false);
+            Raylib.EndTextureMode();
+        }
+        Raylib.BeginTextureMode(scene);
+    }
+
+    static void DrawPass(GpuShader? shader, ShaderValues? values, Texture2D source, Rectangle to, float time, bool smoothEdges)
+    {
+        if (shader != null)
+        {
+            Raylib.BeginShaderMode(shader.Shader);
+            shader.SetProperties(values, null);
+            shader.SetFrame(new Vector2(to.Width, to.Height), new Vector2(source.Width, source.Height), time, smoothEdges);
+        }
+        Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), to, Vector2.Zero, 0f, RColor.White);
+        if (shader != null) Raylib.EndShaderMode();
+    }
+
+    void KeepOverlay(ReadOnlySpan<OverlayCommand> commands)
+    {
+        Array.Clear(overlay, 0, overlayCount);
+        if (overlay.Length < commands.Length) overlay = new OverlayCommand[Math.Max(commands.Length, overlay.Length * 2)];
+        commands.CopyTo(overlay);
+        overlayCount = commands.Length;
+    }
+
+    /// <summary>
+    /// The picture scaled into the window (or the screenshot target, which is the window's size), then world
+    /// text and the overlay at the window's resolution.
+    /// </summary>
+    void Compose(int sw, int sh)
+    {
+        Raylib.ClearBackground(RColor.Black);
+        var shader = composePass != null ? ShaderFor(composePass.Shader, pass: true) : blit;
+        DrawPass(shader, composePass, scene.Texture, new Rectangle(viewX, viewY, sw * viewScale, sh * viewScale), composeTime, Antialias);
+
+        var painter = text!;
+        for (int i = 0; i < textCount; i++)
+        {
+            ref readonly var t = ref texts[i];
+            painter.Draw(t.Text, t.At, t.Size, t.Color, t.Anchor);
+        }
+        for (int i = 0; i < overlayCount; i++)
+        {
+            ref readonly var cmd = ref overlay[i];
+            var at = new Vector2(viewX + cmd.X * viewScale, viewY + cmd.Y * viewScale);
+            if (cmd.Kind == OverlayCommandKind.Rect)
+                Raylib.DrawRectangleRec(new Rectangle(at.X, at.Y, cmd.Width * viewScale, cmd.Height * viewScale), ToRaylib(cmd.Color));
+            else if (cmd.Text != null)
+                painter.Draw(cmd.Text, at, cmd.Size * viewScale, ToRaylib(cmd.Color), cmd.Anchor);
+        }
+    }
+
+    GpuShader? ShaderFor(string name, bool pass)
+    {
+        if (shaders.TryGetValue(name, out var found)) return found;
+        var (vs, fs, define) = name switch
+        {
+            "lit" or "transparent" => ("lit.vs", "lit.fs", null),
+            "unlit" => ("lit.vs", "lit.fs", "UNLIT"),
+            "sprite" or "text" => ("sprite.vs", "sprite.fs", null),
+            "particles" => ("particles.vs", "sprite.fs", null),
+            _ => (File.Exists(Path.Combine(shaderDir, name + ".vs")) ? name + ".vs" : pass ? null : "lit.vs", name + ".fs", (string?)null),
+        };
+        GpuShader? shader = null;
+        var fsPath = Path.Combine(shaderDir, fs);
+        if (File.Exists(fsPath)) shader = GpuShader.Load(name, vs == null ? null : Path.Combine(shaderDir, vs), fsPath, define, warn);
+        else if (warnedShaders.Add(name)) warn($"there is no shader '{name}' in {shaderDir}; drawing with the default");
+        shaders[name] = shader;
+        return shader;
+    }
+
+    /// <summary>
+    /// Writes the latest frame, as the window shows it, to a PNG (folders are made as needed): the frame is
+    /// composed once more into a window-sized target, which is read back.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (gpu == null || scene.Id == 0) return false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            warn($"cannot write the screenshot '{path}': {e.Message}");
+            return false;
+        }
+        int ww = Math.Max(1, Raylib.GetRenderWidth()), wh = Math.Max(1, Raylib.GetRenderHeight());
+        EnsureTarget(ref final, ww, wh);
+        Raylib.BeginTextureMode(final);
+        Compose(scene.Texture.Width, scene.Texture.Height);
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(final.Texture);
+        Raylib.ImageFlipVertical(&image);
+        Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
+        bool ok = Raylib.ExportImage(image, Path.GetFullPath(path));
+        Raylib.UnloadImage(image);
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (gpu == null) return;
+        foreach (var s in shaders.Values) s?.Dispose();
+        shaders.Clear();
+        gpu.Dispose();
+        text?.Dispose();
+        if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
+        if (spare.Id != 0) Raylib.UnloadRenderTexture(spare);
+        if (final.Id != 0) Raylib.UnloadRenderTexture(final);
+    }
+}

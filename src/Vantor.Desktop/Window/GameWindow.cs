@@ -1,0 +1,132 @@
+using Raylib_cs;
+
+namespace Vantor.Desktop;
+
+/// <summary>
+/// The game's window. There is one per process (raylib has a single window); open it before making the
+/// renderer, close it after disposing the renderer.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    const int DefaultFrameRate = 60;
+    int windowedWidth, windowedHeight;
+    System.Numerics.Vector2 windowedPosition;
+    bool open;
+
+    GameWindow() { }
+
+    /// <summary>
+    /// Whether a window can be opened at all. raylib crashes the process when there is no display to
+    /// open it on, so this looks first.
+    /// </summary>
+    public static bool DisplayAvailable(out string why)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            why = "";
+            return true;
+        }
+        return DisplayAvailable(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
+            path => File.Exists(path), Directory.Exists("/tmp/.X11-unix"), out why);
+    }
+
+    /// <summary>
+    /// The decision for an X11 or Wayland desktop: a Wayland display is taken on trust; a local X display
+    /// ":N" needs its socket /tmp/.X11-unix/XN (when that folder exists at all); a remote one is left to
+    /// the X library.
+    /// </summary>
+    internal static bool DisplayAvailable(string? x11, string? wayland, Func<string, bool> socketExists, bool socketFolderExists, out string why)
+    {
+        why = "";
+        if (!string.IsNullOrWhiteSpace(wayland)) return true;
+        if (string.IsNullOrWhiteSpace(x11))
+        {
+            why = "there is no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+            return false;
+        }
+        if (!x11.StartsWith(':') || !socketFolderExists) return true;
+        var number = x11[1..].Split('.')[0];
+        if (number.Length == 0 || !number.All(char.IsAsciiDigit)) return true;
+        if (socketExists($"/tmp/.X11-unix/X{number}")) return true;
+        why = $"the display {x11} is not running (no /tmp/.X11-unix/X{number})";
+        return false;
+    }
+
+    /// <summary>
+    /// Opens the window (resizable or not, optionally full-screen) and paces frames at
+    /// <paramref name="targetFrameRate"/>, or 60 per second when it is 0 or less. Escape does not close it.
+    /// <paramref name="multisample"/> asks for a 4x multisampled window; the game draws its picture off
+    /// screen and only copies it to the window, so that buys nothing there and costs much on a software
+    /// renderer (an empty frame went from 600 to 200 per second under llvmpipe): leave it off.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">There is no display, or a window is open already.</exception>
+    public static GameWindow Open(string title, int width, int height, bool resizable, bool fullscreen, int targetFrameRate = -1, bool multisample = false)
+    {
+        if (!DisplayAvailable(out var why)) throw new InvalidOperationException(why);
+        if (Raylib.IsWindowReady()) throw new InvalidOperationException("the game window is open already");
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint;
+        if (resizable) flags |= ConfigFlags.ResizableWindow;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, string.IsNullOrEmpty(title) ? "Vantor" : title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var window = new GameWindow { open = true, windowedWidth = width, windowedHeight = height };
+        window.SetTargetFrameRate(targetFrameRate);
+        if (fullscreen) window.ToggleFullscreen();
+        return window;
+    }
+
+    /// <summary>Frames per second to pace at; 0 or less means the default of 60.</summary>
+    public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond > 0 ? framesPerSecond : DefaultFrameRate);
+
+    /// <summary>The size of what is drawn into, in pixels.</summary>
+    public int Width => open ? Raylib.GetRenderWidth() : 0;
+    public int Height => open ? Raylib.GetRenderHeight() : 0;
+
+    /// <summary>Dots per inch of the window's monitor as the system scales it (96 at 100 %).</summary>
+    public float Dpi => open ? 96f * Raylib.GetWindowScaleDPI().X : 96f;
+
+    public bool IsFullscreen => open && Raylib.IsWindowFullscreen();
+    public bool IsFocused => open && Raylib.IsWindowFocused();
+
+    /// <summary>The close button or the system asked the window to close.</summary>
+    public bool ShouldClose => !open || Raylib.WindowShouldClose();
+
+    /// <summary>F11 was pressed this frame (the program calls <see cref="ToggleFullscreen"/> in reply).</summary>
+    public bool ToggleFullscreenRequested() => open && Raylib.IsKeyPressed(KeyboardKey.F11);
+
+    /// <summary>Between the full monitor and the window at the size and place it had before.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!open) return;
+        if (!Raylib.IsWindowFullscreen())
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+            windowedPosition = Raylib.GetWindowPosition();
+            int monitor = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            if (mw > 0 && mh > 0) Raylib.SetWindowSize(mw, mh);
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(windowedWidth, windowedHeight);
+            Raylib.SetWindowPosition((int)windowedPosition.X, (int)windowedPosition.Y);
+        }
+    }
+
+    public void Close()
+    {
+        if (!open) return;
+        open = false;
+        Raylib.CloseWindow();
+    }
+
+    public void Dispose() => Close();
+}

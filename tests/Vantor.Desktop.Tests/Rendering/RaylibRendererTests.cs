@@ -1,0 +1,131 @@
+using System.Numerics;
+using Vantor.Desktop.Rendering;
+using Vantor.Engine;
+using Vantor.Engine.Rendering;
+using Color = Vantor.Engine.Color;
+
+namespace Vantor.Desktop.Tests.Rendering;
+
+using Engine = Vantor.Engine.Engine;
+
+[Collection(WindowCollection.Name)]
+public sealed class RaylibRendererTests(WindowFixture fixture)
+{
+    static readonly Color Backdrop = new(0.2f, 0.2f, 0.2f);
+
+    static Camera MainCamera(Engine engine, Color? clear = null)
+    {
+        var go = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
+        go.Transform.Position = new Vector3(0, 0, -20);
+        var cam = go.AddComponent<Camera>();
+        cam.OrthographicSize = 5f;
+        cam.NearClip = 0.1f;
+        cam.FarClip = 100f;
+        cam.BackgroundColor = clear ?? Backdrop;
+        return cam;
+    }
+
+    static MeshRenderer Patch(Engine engine, Vector2 at, Color color, string shader = "unlit")
+    {
+        var go = new GameObject(engine, "patch");
+        go.Transform.Position = new Vector3(at, 0);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.Quad(1.5f, 1.5f, Color.White);
+        r.SharedMaterial = new Material(shader) { Color = color };
+        return r;
+    }
+
+    // A 16:9 picture fills the window; a 4:3 one is scaled by 1.5 into the middle with bars either side.
+    // Either way the camera shows 10 units from bottom to top, so the patches land on the same pixels.
+    [NeedsDisplayTheory]
+    [InlineData(1280, 720, false)]
+    [InlineData(640, 480, true)]
+    public void ThePictureKeepsItsShapeAndShowsXRightAndYUp(int width, int height, bool bars)
+    {
+        using var engine = fixture.Engine(width, height);
+        MainCamera(engine);
+        Patch(engine, new Vector2(-6, 0), Color.Red);
+        Patch(engine, new Vector2(6, 0), Color.Green);
+        Patch(engine, new Vector2(0, 3.5f), Color.Blue);
+
+        var shot = fixture.Render(engine);
+
+        Assert.Equal((WindowFixture.Width, WindowFixture.Height), (shot.Width, shot.Height));
+        Assert.True(Shot.Near(Color.Red, shot[208, 360]), $"left: {shot[208, 360]}");
+        Assert.True(Shot.Near(Color.Green, shot[1072, 360]), $"right: {shot[1072, 360]}");
+        Assert.True(Shot.Near(Color.Blue, shot[640, 108]), $"top: {shot[640, 108]}");
+        Assert.True(Shot.Near(Backdrop, shot[640, 600]), $"bottom: {shot[640, 600]}");
+        Assert.True(Shot.Near(bars ? Color.Black : Backdrop, shot[60, 360]), $"edge: {shot[60, 360]}");
+    }
+
+    [NeedsDisplayTheory]
+    [InlineData(1f, 0f)]
+    [InlineData(0.5f, 0.6f)]
+    [InlineData(0f, 1.2f)]
+    public void AFadePassLaysItsColourOverThePictureByItsAlpha(float alpha, float expectedGrey)
+    {
+        using var engine = fixture.Engine();
+        var cam = MainCamera(engine, new Color(1.2f / 2, 1.2f / 2, 1.2f / 2));
+        cam.Passes.Add(FullScreenPass.Fade(new Color(0, 0, 0, alpha)));
+
+        var shot = fixture.Render(engine);
+
+        var g = expectedGrey / 2;
+        Assert.True(Shot.Near(new Color(g, g, g), shot[400, 300], 0.02f), $"{shot[400, 300]}");
+    }
+
+    [NeedsDisplayFact]
+    public void OverlayRectanglesAndTextScaleWithThePictureIntoTheWindow()
+    {
+        using var engine = fixture.Engine(640, 360);
+        MainCamera(engine);
+        engine.Rendering.Overlay.DrawRect(0, 0, 100, 50, Color.White);
+        engine.Rendering.Overlay.DrawText("Vantor", 320, 180, 40, Color.Yellow, TextAnchor.MiddleCenter);
+
+        var shot = fixture.Render(engine, frames: 1);
+
+        Assert.True(Shot.Near(Color.White, shot[190, 90]), $"inside: {shot[190, 90]}");
+        Assert.True(Shot.Near(Backdrop, shot[210, 110]), $"outside: {shot[210, 110]}");
+        int yellow = 0;
+        for (int x = 500; x < 780; x++)
+            for (int y = 320; y < 400; y++)
+                if (Shot.Near(Color.Yellow, shot[x, y], 0.1f)) yellow++;
+        Assert.True(yellow > 500, $"{yellow} yellow pixels where the text should be");
+    }
+
+    [NeedsDisplayFact]
+    public void AnEditedMeshIsUploadedAgain()
+    {
+        using var engine = fixture.Engine();
+        MainCamera(engine);
+        var patch = Patch(engine, Vector2.Zero, Color.White);
+        var mesh = patch.Mesh!;
+        mesh.Colors = Enumerable.Repeat(Color.Red, mesh.VertexCount).ToArray();
+        Assert.True(Shot.Near(Color.Red, fixture.Render(engine)[640, 360]));
+
+        mesh.Colors = Enumerable.Repeat(Color.Blue, mesh.VertexCount).ToArray();
+        Assert.True(Shot.Near(Color.Blue, fixture.Render(engine)[640, 360]));
+    }
+
+    [NeedsDisplayFact]
+    public void TheDemoDrawsEveryKindOfItemWithEveryShaderAndNoComplaints()
+    {
+        using var engine = fixture.Engine();
+        engine.Scenes.Register("demo", RenderDemo.Build);
+        engine.Scenes.LoadNow("demo");
+        var glass = Patch(engine, new Vector2(-3, 3), new Color(0.6f, 0.8f, 1f, 0.5f), "transparent");
+
+        var shot = fixture.Render(engine, frames: 3);
+        var stats = fixture.Renderer!.Stats;
+
+        Assert.Empty(fixture.Warnings);
+        Assert.Equal(2, stats.Cameras);
+        Assert.True(stats.Meshes > 5 && stats.Sprites >= 3 && stats.Texts >= 1 && stats.OverlayCommands >= 3, $"{stats.Meshes} meshes, {stats.Sprites} sprites, {stats.Texts} texts");
+        Assert.True(glass.IsVisible);
+        // Sky above, ground below.
+        var sky = shot[640, 40];
+        var ground = shot[640, 700];
+        Assert.True(sky.B > sky.R, $"sky {sky}");
+        Assert.True(ground.R > ground.B, $"ground {ground}");
+    }
+}
