@@ -107,6 +107,87 @@ public sealed class RaylibRendererTests(WindowFixture fixture)
         Assert.True(Shot.Near(Color.Blue, fixture.Render(engine)[640, 360]));
     }
 
+    sealed class Fog : Behaviour
+    {
+        public float Density;
+
+        public override void OnPreRender()
+        {
+            RenderSettings.Fog = true;
+            RenderSettings.FogMode = FogMode.ExponentialSquared;
+            RenderSettings.FogColor = Color.Black;
+            RenderSettings.FogDensity = Density;
+        }
+
+        public override void OnPostRender() => RenderSettings.Fog = false;
+    }
+
+    // Exponential-squared fog by depth in front of the camera: visibility exp(−(density · depth)²).
+    [NeedsDisplayTheory]
+    [InlineData(0.02f, 20f)]
+    [InlineData(0.02f, 50f)]
+    [InlineData(0.05f, 30f)]
+    public void FogHidesThingsByTheirDepthInFrontOfTheCamera(float density, float depth)
+    {
+        using var engine = fixture.Engine();
+        var cam = MainCamera(engine, Color.Black);
+        cam.GameObject.AddComponent<Fog>().Density = density;
+        var patch = Patch(engine, Vector2.Zero, Color.White);
+        patch.Transform.Position = new Vector3(0, 0, depth - 20f);
+
+        var shot = fixture.Render(engine);
+
+        float k = density * depth, visible = MathF.Exp(-k * k);
+        Assert.True(Shot.Near(new Color(visible, visible, visible), shot[640, 360], 0.02f), $"expected {visible:0.00}, got {shot[640, 360]}");
+    }
+
+    /// <summary>Stands in for the particle system: a fixed batch of dots.</summary>
+    sealed class Dots : Renderer
+    {
+        public readonly ParticleBatch Batch = new();
+
+        public override bool Prepare(ref RenderItem item)
+        {
+            item.Kind = RenderItemKind.Particles;
+            item.Particles = Batch;
+            item.World = Matrix4x4.Identity;
+            var b = new Bounds(Batch.Positions[0], Vector3.Zero);
+            for (int i = 0; i < Batch.Count; i++) b.Encapsulate(Batch.Positions[i]);
+            b.Expand(2f);
+            item.Bounds = b;
+            item.Color = Color.White;
+            return true;
+        }
+    }
+
+    [NeedsDisplayFact]
+    public void ParticlesAndSpritesFromFilesAreDrawnWhereTheyAre()
+    {
+        using var engine = fixture.Engine();
+        MainCamera(engine);
+        var dots = new GameObject(engine, "dots").AddComponent<Dots>();
+        dots.SharedMaterial = new Material("particles");
+        dots.Batch.Positions = [new Vector3(-4, 2, 0), new Vector3(4, -2, 0)];
+        dots.Batch.Colors = [Color.Yellow, Color.Cyan];
+        dots.Batch.Sizes = [1f, 1f];
+        dots.Batch.Count = 2;
+
+        var png = System.IO.Path.Combine(fixture.ShotFolder, "magenta.png");
+        var image = Raylib_cs.Raylib.GenImageColor(8, 8, Raylib_cs.Color.Magenta);
+        Assert.True(Raylib_cs.Raylib.ExportImage(image, png));
+        Raylib_cs.Raylib.UnloadImage(image);
+        var sprite = new GameObject(engine, "picture").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.FromFile(png, pixelsPerUnit: 8);
+        sprite.Transform.Position = new Vector3(0, -3, 0);
+
+        var shot = fixture.Render(engine);
+
+        Assert.True(Shot.Near(Color.Yellow, shot[640 - 288, 360 - 144]), $"yellow dot: {shot[352, 216]}");
+        Assert.True(Shot.Near(Color.Cyan, shot[640 + 288, 360 + 144]), $"cyan dot: {shot[928, 504]}");
+        Assert.True(Shot.Near(Color.Magenta, shot[640, 360 + 216]), $"picture: {shot[640, 576]}");
+        Assert.Empty(fixture.Warnings);
+    }
+
     [NeedsDisplayFact]
     public void TheDemoDrawsEveryKindOfItemWithEveryShaderAndNoComplaints()
     {
