@@ -108,8 +108,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         Raylib.BeginDrawing();
         Raylib.BeginTextureMode(scene);
-        Raylib.ClearBackground(RColor.Black);
         var cameras = list.Cameras;
+        // What no camera paints over stays black; the first camera usually paints everything.
+        if (cameras.Length == 0 || !PaintsEverything(cameras[0])) Raylib.ClearBackground(RColor.Black);
         FullScreenPass? lastPass = null;
         for (int c = 0; c < cameras.Length; c++)
         {
@@ -191,6 +192,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     static RColor ToRaylib(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
+    static bool PaintsEverything(in CameraEntry cam) =>
+        cam.ClearFlags is CameraClearFlags.Color or CameraClearFlags.Skybox
+        && cam.Viewport.X <= 0 && cam.Viewport.Y <= 0 && cam.Viewport.XMax >= 1 && cam.Viewport.YMax >= 1;
+
     void Clear(in CameraEntry cam, int px, int py, int pw, int ph, int sh)
     {
         if (cam.ClearFlags == CameraClearFlags.Nothing) return;
@@ -203,12 +208,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 Raylib.ClearBackground(ToRaylib(cam.BackgroundColor with { A = 1f }));
                 break;
             case CameraClearFlags.Depth:
+            case CameraClearFlags.Skybox:   // the sky is painted over every pixel next
                 Rlgl.ColorMask(false, false, false, false);
                 Rlgl.ClearScreenBuffers();
                 Rlgl.ColorMask(true, true, true, true);
-                break;
-            case CameraClearFlags.Skybox:
-                Raylib.ClearBackground(RColor.Black);
                 break;
         }
         Rlgl.DisableScissorTest();
