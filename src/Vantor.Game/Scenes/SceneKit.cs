@@ -33,7 +33,7 @@ public static class SceneKit
         var col = go.AddComponent<PolygonCollider2D>();
         col.SetPath(outline);
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = MeshBuilder.ExtrudePolygon(outline, depth, color, color * 0.8f);
+        r.Mesh = MeshBuilder.ExtrudePolygon(outline, depth, color, Shade(color, 0.8f), backFace: false, bevel: 0.25f);
         r.SharedMaterial = LitMaterial();
         r.IsStatic = true;
         return go;
@@ -56,12 +56,22 @@ public static class SceneKit
         col.SetPath(outline);
         body.Mass = 3f;
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = MeshBuilder.ExtrudePolygon(outline, radius * 1.6f, color, color * 0.85f);
+        r.Mesh = MeshBuilder.ExtrudePolygon(outline, radius * 1.6f, color, Shade(color, 0.85f), backFace: false, bevel: radius * 0.3f);
         r.SharedMaterial = LitMaterial();
         return go;
     }
 
-    public static Material LitMaterial() => new("lit") { Color = Color.White };
+    /// <summary>The lit terrain material: vertex colours with a stony surface detail.</summary>
+    public static Material LitMaterial()
+    {
+        var m = new Material("lit") { Color = Color.White };
+        m.SetFloat("_Detail", 0.25f);
+        m.SetFloat("_DetailScale", 0.9f);
+        return m;
+    }
+
+    /// <summary>A darker shade of an opaque colour (alpha kept).</summary>
+    public static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
 
     /// <summary>A visual-only mesh on a child object at a local pose.</summary>
