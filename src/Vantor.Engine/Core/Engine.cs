@@ -126,6 +126,8 @@ public sealed class Engine : IDisposable
             }
             t.time = frameStartTime;
         }
+        // Interpolating bodies are drawn between the latest two steps, as far as the leftover time reaches.
+        Physics.AfterSteps(Math.Clamp((float)(fixedAccumulator / t.FixedDeltaTime), 0f, 1f));
         t.time += scaled;
         t.DeltaTime = scaled;
 

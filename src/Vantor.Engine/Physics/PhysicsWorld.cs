@@ -9,7 +9,8 @@ namespace Vantor.Engine.Physics;
 /// <summary>
 /// The engine's physics: an Aether world seen through game units (degrees, System.Numerics
 /// vectors). The engine calls <see cref="Step"/> once per physics step and then
-/// <see cref="DeliverCallbacks"/>, which makes the contact and trigger calls of that step.
+/// <see cref="DeliverCallbacks"/>, which makes the contact and trigger calls of that step; after the
+/// frame's steps it calls <see cref="AfterSteps"/>, which draws interpolating bodies between steps.
 /// </summary>
 /// <remarks>
 /// <para>Layers: a collider's layer is its object's <see cref="GameObject.Layer"/> (0 to 31); two
@@ -214,6 +215,7 @@ public sealed partial class PhysicsWorld
         bodies.Remove(rb);
         pendingMoves.Remove(rb);
         pendingTeleports.Remove(rb);
+        drawn.Remove(rb);
     }
 
     internal void Register(Collider2D c)
@@ -287,6 +289,7 @@ public sealed partial class PhysicsWorld
     {
         if (!(dt > 0)) return;
         lastStepDeltaTime = dt;
+        SettleDrawnPoses();
         FlushRebuilds();
         FollowTransforms();
         foreach (var j in joints) j.CreateIfNeeded();
@@ -303,6 +306,7 @@ public sealed partial class PhysicsWorld
                 b.ApplyForce(gravity * (rb.GravityScale * b.Mass), b.WorldCenter);
         }
 
+        RememberPreviousPoses();
         world.Step(dt, ref iterations);
 
         RestoreMoves();
@@ -423,6 +427,7 @@ public sealed partial class PhysicsWorld
         pendingMoves.RemoveAll(rb => rb.IsDestroyed);
         pendingTeleports.RemoveAll(rb => rb.IsDestroyed);
         pendingRebuilds.RemoveAll(c => c.IsDestroyed);
+        drawn.RemoveAll(rb => rb.IsDestroyed);
         ForgetDestroyedContacts();
     }
 }

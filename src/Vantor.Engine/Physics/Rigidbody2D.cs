@@ -14,6 +14,18 @@ public enum RigidbodyType2D
     Static,
 }
 
+/// <summary>How a body is drawn between physics steps.</summary>
+public enum RigidbodyInterpolation2D
+{
+    /// <summary>The transform shows the pose of the latest step.</summary>
+    None,
+    /// <summary>
+    /// The transform shows the pose between the latest two steps, as far along as the frame's time has
+    /// come, so a body drawn at a different rate than the physics steps moves smoothly.
+    /// </summary>
+    Interpolate,
+}
+
 public enum ForceMode2D
 {
     /// <summary>A force, applied over the step.</summary>
@@ -47,6 +59,7 @@ public sealed class Rigidbody2D : Component
     bool freezeRotation;
     bool continuous;
     bool sleepingAllowed = true;
+    RigidbodyInterpolation2D interpolation;
     internal State state = new();
 
     /// <summary>Everything derived at run time; a clone starts with a fresh one.</summary>
@@ -70,6 +83,13 @@ public sealed class Rigidbody2D : Component
         public bool RestoreAfterStep;
         public AVec SavedVelocity;
         public float SavedAngularVelocity;
+        // The body's pose before the latest step (radians), the start of the interpolated span.
+        public AVec PreviousPosition;
+        public float PreviousAngle;
+        // The transform holds the drawn pose below instead of the physics pose.
+        public bool ShowsDrawnPose, DrawnPoseKept;
+        public Vector3 DrawnPosition;
+        public Quaternion DrawnRotation;
     }
 
     internal Body? Body => state.Body;
@@ -226,7 +246,20 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    /// <summary>World position of the body's origin (the transform's position).</summary>
+    /// <summary>
+    /// With <see cref="RigidbodyInterpolation2D.Interpolate"/>, between the frame's physics steps and the
+    /// next frame's steps the transform (and with it every child) shows the pose between the latest
+    /// two steps; <see cref="Position"/> and <see cref="Rotation"/> keep the physics pose. Per-step
+    /// calls that run before the frame's first step still see the drawn pose on the transform, so they
+    /// should read the body. Off by default.
+    /// </summary>
+    public RigidbodyInterpolation2D Interpolation
+    {
+        get => interpolation;
+        set => interpolation = value;
+    }
+
+    /// <summary>World position of the body's origin (the transform's position, unless the body is drawn interpolated).</summary>
     public Vector2 Position
     {
         get => state.Body?.Position.ToNumerics() ?? Transform.Position.Xy();
@@ -342,6 +375,8 @@ public sealed class Rigidbody2D : Component
         state.Body = body;
         state.SyncedPosition = pos;
         state.SyncedRotation = t.Rotation;
+        state.PreviousPosition = body.Position;
+        state.PreviousAngle = body.Rotation;
         int depth = 0;
         for (var p = t.Parent; p != null; p = p.Parent) depth++;
         state.Depth = depth;
@@ -404,6 +439,8 @@ public sealed class Rigidbody2D : Component
         if (bodyType != RigidbodyType2D.Static) b.Awake = true;
         state.SyncedPosition = pos;
         state.SyncedRotation = rot;
+        state.ShowsDrawnPose = false;
+        ForgetPreviousPose();
     }
 
     void Teleport(Vector2 position, float angle)
@@ -413,6 +450,15 @@ public sealed class Rigidbody2D : Component
         b.SetTransform(position.ToAether(), angle);
         if (bodyType != RigidbodyType2D.Static) b.Awake = true;
         WritePoseToTransform();
+        ForgetPreviousPose();
+    }
+
+    /// <summary>A jump is not drawn as motion: the interpolated span starts and ends where the body is now.</summary>
+    internal void ForgetPreviousPose()
+    {
+        if (state.Body is not { } b) return;
+        state.PreviousPosition = b.Position;
+        state.PreviousAngle = b.Rotation;
     }
 
     /// <summary>Writes the body's pose into the transform without telling the physics, and remembers it.</summary>
@@ -425,6 +471,21 @@ public sealed class Rigidbody2D : Component
         t.SetWorldRotationSilently(Rotations.FromZ(b.Rotation * PhysicsMath.Rad2Deg));
         state.SyncedPosition = t.Position;
         state.SyncedRotation = t.Rotation;
+        state.ShowsDrawnPose = false;
+    }
+
+    /// <summary>Writes the pose a fraction of the way from the previous step's to the latest, without telling the physics.</summary>
+    internal void WriteDrawnPose(float fraction)
+    {
+        var b = state.Body!;
+        var t = Transform;
+        var p = state.PreviousPosition + (b.Position - state.PreviousPosition) * fraction;
+        float angle = state.PreviousAngle + (b.Rotation - state.PreviousAngle) * fraction;
+        t.SetWorldPositionSilently(new Vector3(p.X, p.Y, state.SyncedPosition.Z));
+        t.SetWorldRotationSilently(Rotations.FromZ(angle * PhysicsMath.Rad2Deg));
+        state.DrawnPosition = t.Position;
+        state.DrawnRotation = t.Rotation;
+        state.ShowsDrawnPose = true;
     }
 
     internal void AddCollider(Collider2D c)
