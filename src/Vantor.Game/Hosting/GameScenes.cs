@@ -14,5 +14,6 @@ public static class GameScenes
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(RigTestScene.Name, RigTestScene.Build);
+        engine.Scenes.Register(RewardPlaceholderScene.Name, RewardPlaceholderScene.Build);
     }
 }

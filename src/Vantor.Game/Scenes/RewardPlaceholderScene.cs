@@ -1,0 +1,56 @@
+using System.Collections;
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.Rendering;
+using Vantor.Frontend;
+using Color = Vantor.Engine.Color;
+
+namespace Vantor.Scenes;
+
+using Engine = Vantor.Engine.Engine;
+
+/// <summary>
+/// Stands in for the reward scene until it is built: a line of text on a dark screen, then back to
+/// the climb after a few seconds.
+/// </summary>
+public static class RewardPlaceholderScene
+{
+    public const string Name = ScreenFader.RewardScene;
+
+    public static void Build(Engine engine)
+    {
+        var cam = SceneKit.MainCamera(engine, Vector3.Zero, 7f);
+        cam.GetComponent<Camera>()!.BackgroundColor = new Color(0.10f, 0.11f, 0.14f);
+        var fader = FaderRigging.Install(engine, cam);
+        cam.AddComponent<RewardPlaceholder>().fader = fader;
+    }
+}
+
+/// <summary>Fades the placeholder in, shows its line, and fades back out to the climb.</summary>
+public sealed class RewardPlaceholder : Behaviour
+{
+    public ScreenFader? fader;
+    public string text = "You reached the summit. The mountain is waiting again...";
+    /// <summary>Real seconds the line stays up before the fade back to the climb.</summary>
+    public float seconds = 4f;
+    public float size = 28f;
+    public Color color = new(0.92f, 0.90f, 0.84f, 1f);
+
+    public override void Start()
+    {
+        if (fader == null) return;
+        fader.StartScene();
+        StartCoroutine(BackToTheClimb());
+    }
+
+    IEnumerator BackToTheClimb()
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        fader?.EndScene(ScreenFaderExitType.ReloadMain);
+    }
+
+    public override void LateUpdate()
+    {
+        Engine.Rendering.Overlay.DrawText(text, Screen.Width * 0.5f, Screen.Height * 0.5f, size, color, TextAnchor.MiddleCenter);
+    }
+}
