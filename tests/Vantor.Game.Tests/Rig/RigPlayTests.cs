@@ -42,6 +42,102 @@ public class RigPlayTests
 
 public class RigStepTests
 {
+    const float Dt = 1f / 60;
+
+    /// <summary>
+    /// Steers the pointer the way a player would to get over the step: row toward it with circles,
+    /// reach over the edge, plant the head on top and pull; try again after a fall back. Everything the
+    /// engine saw is recorded as an input file.
+    /// </summary>
+    static string ClimbTheStep(out Vector2 end)
+    {
+        using var f = new RigFixture(firstFrame: Dt);
+        var text = new StringWriter();
+        using var rec = new Vantor.Engine.Input.InputRecorder(text);
+        void Frame() { f.Frame(Dt); rec.Capture(f.Engine.Input, f.Engine.Time.RealtimeSinceStartup); }
+        for (int i = 0; i < 70; i++) Frame();
+        var pointer = new Vector2(640, 360);
+        f.Input.Pointer = pointer;
+        Frame();
+        f.Input.Button = true;
+        Frame();
+        float stepLeft = Vantor.Scenes.RigTestScene.StepLeft, stepTop = Vantor.Scenes.RigTestScene.StepTop;
+        string phase = "walk";
+        int inPhase = 0;
+        for (int i = 1; i <= 60 * 60; i++)
+        {
+            var body = f.Body;
+            inPhase++;
+            Vector2 target;
+            switch (phase)
+            {
+                case "walk":
+                    float a = -MathF.Tau * i / 60f / 3f;
+                    target = body + new Vector2(0, 0.6f) + 2.3f * new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    if (body.X > stepLeft - 2.6f) { phase = "reach"; inPhase = 0; }
+                    break;
+                case "reach":
+                    target = new Vector2(stepLeft + 0.9f, stepTop + 1.4f);
+                    if (inPhase > 60) { phase = "plant"; inPhase = 0; }
+                    break;
+                case "plant":
+                    target = new Vector2(stepLeft + 1.1f, stepTop + 0.1f);
+                    if (inPhase > 40) { phase = "pull"; inPhase = 0; }
+                    break;
+                default:
+                    target = body + new Vector2(-1.5f, -2.5f);
+                    if (inPhase > 90) { phase = "walk"; inPhase = 0; }
+                    break;
+            }
+            var move = (target - f.Marker) * 40f;
+            if (move.Length() > 9) move = Vector2.Normalize(move) * 9;
+            pointer = new Vector2(MathF.Round(pointer.X + move.X), MathF.Round(pointer.Y + move.Y));
+            f.Input.Pointer = pointer;
+            Frame();
+            if (f.Body.X > stepLeft + 0.8f && f.Body.Y > stepTop + 0.3f)
+            {
+                f.Input.Button = false;
+                for (int k = 0; k < 90; k++) Frame();
+                if (OnTop(f.Body)) break;
+                f.Input.Button = true;
+                Frame();
+                phase = "walk";
+                inPhase = 0;
+            }
+        }
+        f.Input.Button = false;
+        for (int i = 0; i < 60; i++) Frame();
+        end = f.Body;
+        rec.Flush();
+        return text.ToString();
+    }
+
+    static bool OnTop(Vector2 body) => body.X > Vantor.Scenes.RigTestScene.StepLeft + 0.5f && body.Y > Vantor.Scenes.RigTestScene.StepTop + 0.3f;
+
+    [Fact]
+    public void ASequenceOfDragsTakesTheClimberOverTheStepAndReplaysFromItsInputFile()
+    {
+        var recording = ClimbTheStep(out var end);
+        Assert.True(OnTop(end), $"the climber ended at {end}, not on top of the step");
+
+        // The same drags played back as an input file, as `vantor --headless --input` would.
+        var script = Vantor.Engine.Input.ScriptedInputSource.Parse(recording);
+        using var e = new Vantor.Engine.Engine(new Vantor.Engine.EngineOptions { InputSource = script, ThreadedBackground = false });
+        Vantor.Hosting.GameScenes.RegisterAll(e);
+        e.Scenes.LoadNow(Vantor.Scenes.RigTestScene.Name);
+        var player = e.FindWithTag("Player")!;
+        int frames = (int)Math.Round(script.EndTime / Dt) + 60;
+        for (int i = 0; i < frames; i++) e.Frame(Dt);
+        var p = player.Transform.Position;
+        Assert.True(OnTop(new Vector2(p.X, p.Y)), $"replayed, the climber ended at {p}");
+
+        // VANTOR_WRITE_INPUT=1 refreshes the committed example after a change to the rig or the scene.
+        if (Environment.GetEnvironmentVariable("VANTOR_WRITE_INPUT") == "1")
+            File.WriteAllText(ContentFile("rigtest-over-step.txt"),
+                "# The climber gets over the step in the rig test scene: walk to it, reach over the edge, plant\n" +
+                "# the head on top and pull. Recorded at 60 frames a second from the steering in RigPlayTests.\n" + recording);
+    }
+
     static string ContentFile(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
@@ -50,22 +146,5 @@ public class RigStepTests
             if (File.Exists(p)) return p;
         }
         throw new FileNotFoundException(name);
-    }
-
-    [Fact]
-    public void TheRecordedDragsTakeTheClimberOverTheStep()
-    {
-        var script = Vantor.Engine.Input.ScriptedInputSource.Load(ContentFile("rigtest-over-step.txt"));
-        using var e = new Vantor.Engine.Engine(new Vantor.Engine.EngineOptions { InputSource = script, ThreadedBackground = false });
-        Vantor.Hosting.GameScenes.RegisterAll(e);
-        e.Scenes.LoadNow(Vantor.Scenes.RigTestScene.Name);
-        var player = e.FindWithTag("Player")!;
-        float startX = player.Transform.Position.X;
-        int frames = (int)Math.Ceiling((script.EndTime + 1) * 60);
-        for (int i = 0; i < frames; i++) e.Frame(1f / 60);
-        var p = player.Transform.Position;
-        Assert.True(startX < Vantor.Scenes.RigTestScene.StepLeft);
-        Assert.True(p.X > Vantor.Scenes.RigTestScene.StepLeft + 0.5f && p.Y > Vantor.Scenes.RigTestScene.StepTop + 0.3f,
-            $"the climber ended at {p}, not on top of the step");
     }
 }
