@@ -3,6 +3,8 @@ using Vantor.Device;
 using Vantor.Engine;
 using Vantor.Engine.Physics;
 using Vantor.Engine.Rendering;
+using Vantor.Engine.Splines;
+using Vantor.Presentation;
 using Vantor.Rig;
 using Color = Vantor.Engine.Color;
 
@@ -25,6 +27,9 @@ public static class RigTestScene
     public const float StepTop = -0.6f;
     public const float StepLeft = 3.5f;
 
+    /// <summary>The water lies far below the ground, out of the way of the camera.</summary>
+    public const float WaterLevel = -16f;
+
     public static void Build(Engine engine)
     {
         engine.Physics.Gravity = new Vector2(0, -30);
@@ -37,8 +42,17 @@ public static class RigTestScene
         BuildGround(engine);
         var rig = ClimberRig.Build(engine, Start);
 
-        var cam = SceneKit.MainCamera(engine, new Vector3(Start.X + 2, Start.Y + 2, -20), 7f);
-        cam.AddComponent<SimpleFollow>().target = rig.Player.Transform;
+        // A straight climb path from the start over the step and the ledge to the east wall.
+        var path = new GameObject(engine, "ClimbPath").AddComponent<SplinePath>();
+        path.Spline = Spline.Through(new Vector2(-10, Start.Y), new Vector2(28, 3.5f));
+        var water = new GameObject(engine, "Water");
+        water.Transform.Position = new Vector3(0, WaterLevel - 0.5f, 0);
+        var waterMesh = water.AddComponent<MeshRenderer>();
+        waterMesh.Mesh = MeshBuilder.Box(new Vector3(200, 1, 40), new Color(0.25f, 0.42f, 0.55f));
+        waterMesh.SharedMaterial = SceneKit.LitMaterial();
+        var follow = CameraControl.Install(engine, rig.Player, path, water);
+        // Added after the camera, whose opening teleport slows the clock.
+        follow.GameObject.AddComponent<ClockStarter>();
     }
 
     static void BuildEnvironment(Engine engine)
@@ -93,19 +107,11 @@ public static class RigTestScene
     }
 }
 
-/// <summary>A plain camera follow for test scenes.</summary>
-public sealed class SimpleFollow : Behaviour
+/// <summary>
+/// Stands in for the fade-in of the climb scene in test scenes: once the scene has started, the
+/// clock runs at full speed again (the camera's opening teleport slows it down).
+/// </summary>
+public sealed class ClockStarter : Behaviour
 {
-    public Transform? target;
-    public Vector2 offset = new(1.5f, 1.5f);
-    public float stiffness = 3f;
-
-    public override void LateUpdate()
-    {
-        if (target == null) return;
-        var p = Transform.Position;
-        var want = new Vector3(target.Position.X + offset.X, target.Position.Y + offset.Y, p.Z);
-        float k = 1 - MathF.Exp(-stiffness * Time.UnscaledDeltaTime);
-        Transform.Position = Vector3.Lerp(p, want, k);
-    }
+    public override void Start() => Time.TimeScale = 1;
 }
