@@ -106,6 +106,7 @@ public sealed class Engine : IDisposable
             fixedAccumulator += scaled;
             float step = t.FixedDeltaTime;
             double frameStartTime = t.time;
+            if (fixedAccumulator >= step - 1e-7) Physics.BeforeSteps();
             while (fixedAccumulator >= step - 1e-7)
             {
                 fixedAccumulator -= step;

@@ -33,6 +33,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Before the frame's first step: transforms go back to the true physics pose, so per-step game
+    /// code never reads a drawn pose.
+    /// </summary>
+    internal void BeforeSteps() => SettleDrawnPoses();
+
     /// <summary>The span a step interpolates over starts at the pose the body has just before it.</summary>
     void RememberPreviousPoses()
     {
