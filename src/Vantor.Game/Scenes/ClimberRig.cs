@@ -167,6 +167,10 @@ public sealed class ClimberRig
         pc.trackpadCurve = DefaultGainCurve();
         pc.stickCurve = new Curve(new Keyframe(0, 0), new Keyframe(1, 1));
 
+        // Drawn between physics steps, so the climber glides at any frame rate.
+        foreach (var rb in new[] { body, hubBody, armBody, handleBody, gripBody, tipBody, cursorBody })
+            rb.Interpolation = RigidbodyInterpolation2D.Interpolate;
+
         ClimberLooks.Dress(r);
         return r;
     }
