@@ -130,6 +130,18 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>How much of the physics world's gravity pulls the particles (0: none).</summary>
     public float GravityModifier { get; set; }
 
+    /// <summary>How quickly the air slows the particles: left alone, their speed falls as e^(−Drag × seconds) (0: not at all).</summary>
+    public float Drag { get; set; }
+
+    /// <summary>The fastest a particle moves; anything faster is slowed to it (0: no limit).</summary>
+    public float SpeedLimit { get; set; }
+
+    /// <summary>
+    /// Turns each new particle's velocity, also one given by hand, by a random angle of up to this many
+    /// degrees either way in the x-y plane, so a burst thrown one way spreads into a fan (0: as given).
+    /// </summary>
+    public float DirectionJitter { get; set; }
+
     /// <summary>Multiplies each particle's start colour over its life (time 0 at birth, 1 at death); null leaves it.</summary>
     public Gradient? ColorOverLifetime { get; set; }
 
@@ -204,12 +216,20 @@ public sealed class ParticleSystem : Behaviour
             Vector3 position = default, velocity = default;
             if (!p.HasPosition || !p.HasVelocity) SampleShape(out position, out velocity);
             positions[i] = p.HasPosition ? p.Position : position;
-            velocities[i] = p.HasVelocity ? p.Velocity : velocity;
+            velocities[i] = Jitter(p.HasVelocity ? p.Velocity : velocity);
             startColors[i] = p.HasStartColor ? p.StartColor : StartColor;
             startSizes[i] = p.HasStartSize ? p.StartSize : StartSize.Pick(random);
             lifetimes[i] = MathF.Max(p.HasStartLifetime ? p.StartLifetime : StartLifetime.Pick(random), 0f);
             ages[i] = 0f;
         }
+    }
+
+    Vector3 Jitter(Vector3 v)
+    {
+        if (DirectionJitter == 0f) return v;
+        float a = (random.NextSingle() * 2f - 1f) * DirectionJitter * Mathf.Deg2Rad;
+        float c = MathF.Cos(a), s = MathF.Sin(a);
+        return new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);
     }
 
     /// <summary>A copy of the live particles, as many as fit; returns how many were copied.</summary>
@@ -227,6 +247,8 @@ public sealed class ParticleSystem : Behaviour
         if (dt <= 0f || float.IsNaN(dt)) return;
         var gravity = GravityModifier == 0f ? Vector2.Zero : Physics.Gravity * GravityModifier;
         var dv = new Vector3(gravity * dt, 0f);
+        float keep = Drag > 0f ? MathF.Exp(-Drag * dt) : 1f;
+        float limit = SpeedLimit > 0f ? SpeedLimit : float.PositiveInfinity;
         bool collide = collision.Enabled;
         int i = 0;
         while (i < count)
@@ -238,7 +260,9 @@ public sealed class ParticleSystem : Behaviour
                 continue;
             }
             ages[i] = age;
-            var v = velocities[i] + dv;
+            var v = (velocities[i] + dv) * keep;
+            float speed = v.Length();
+            if (speed > limit) v *= limit / speed;
             var p = positions[i];
             var move = v * dt;
             if (collide) Bounce(i, p, ref v, ref move);

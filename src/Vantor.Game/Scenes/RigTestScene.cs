@@ -41,6 +41,7 @@ public static class RigTestScene
         BuildEnvironment(engine);
         BuildGround(engine);
         var rig = ClimberRig.Build(engine, Start);
+        HammerRigging.Install(engine, rig);
 
         // A straight climb path from the start over the step and the ledge to the east wall.
         var path = new GameObject(engine, "ClimbPath").AddComponent<SplinePath>();
@@ -76,34 +77,43 @@ public static class RigTestScene
         var grass = new Color(0.42f, 0.55f, 0.30f);
 
         // Long flat ground with walls far out so the climber can't leave.
-        SceneKit.Terrain(engine, "Ground", new Vector2[]
+        Surface(SceneKit.Terrain(engine, "Ground", new Vector2[]
         {
             new(-40, -3), new(StepLeft, -3), new(StepLeft, -8), new(-40, -8),
-        }, grass, 6f);
-        SceneKit.Terrain(engine, "WestWall", new Vector2[]
+        }, grass, 6f), GroundCol.SoundMaterial.rock, grass);
+        Surface(SceneKit.Terrain(engine, "WestWall", new Vector2[]
         {
             new(-44, -8), new(-40, -8), new(-40, 12), new(-44, 12),
-        }, darkStone, 6f);
+        }, darkStone, 6f), GroundCol.SoundMaterial.rock, darkStone);
 
         // The step: 2.4 high (twice the pot), with a slightly rough face.
-        SceneKit.Terrain(engine, "Step", new Vector2[]
+        Surface(SceneKit.Terrain(engine, "Step", new Vector2[]
         {
             new(StepLeft, -8), new(30, -8), new(30, StepTop), new(StepLeft + 0.15f, StepTop), new(StepLeft, StepTop - 0.2f),
-        }, stone, 6f);
+        }, stone, 6f), GroundCol.SoundMaterial.rock, stone);
 
         // A ledge further on with a lip to hook: the hammer can catch behind it.
-        SceneKit.Terrain(engine, "Ledge", new Vector2[]
+        Surface(SceneKit.Terrain(engine, "Ledge", new Vector2[]
         {
             new(14, StepTop), new(22, StepTop), new(22, 2.2f), new(17.4f, 2.2f), new(17.4f, 2.8f), new(16.8f, 2.8f), new(16.8f, 2.2f), new(14, 1.6f),
-        }, darkStone, 6f);
+        }, darkStone, 6f), GroundCol.SoundMaterial.metal, darkStone);
 
-        SceneKit.Terrain(engine, "EastWall", new Vector2[]
+        Surface(SceneKit.Terrain(engine, "EastWall", new Vector2[]
         {
             new(30, -8), new(34, -8), new(34, 14), new(30, 14),
-        }, darkStone, 6f);
+        }, darkStone, 6f), GroundCol.SoundMaterial.wood, darkStone);
 
         // A loose boulder to nudge.
-        SceneKit.Boulder(engine, "Boulder", new Vector2(-6, -2.4f), 0.55f, new Color(0.6f, 0.58f, 0.55f));
+        var boulderColor = new Color(0.6f, 0.58f, 0.55f);
+        Surface(SceneKit.Boulder(engine, "Boulder", new Vector2(-6, -2.4f), 0.55f, boulderColor), GroundCol.SoundMaterial.rock, boulderColor);
+    }
+
+    /// <summary>Says what a terrain piece sounds like when the hammer strikes it and the colour of its chips.</summary>
+    static void Surface(GameObject terrain, GroundCol.SoundMaterial material, Color chips)
+    {
+        var g = terrain.AddComponent<GroundCol>();
+        g.material = material;
+        g.groundCol = chips;
     }
 }
 

@@ -102,6 +102,24 @@ public class ParticleSystemTests : IDisposable
         Assert.Equal(expectedVelocity / 2, p.Position.Y, MathF.Abs(expectedVelocity) * Dt + 1e-4f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 10f)]
+    [InlineData(1f, 0f, 3.6788f)]      // 10 e^-1
+    [InlineData(0f, 4f, 4f)]
+    [InlineData(2f, 4f, 0.5522f)]      // held to 4 at once, then 4 e^(-2 × 0.99)
+    public void DragAndTheSpeedLimitSlowParticles(float drag, float limit, float speedAfterASecond)
+    {
+        var ps = System();
+        ps.Drag = drag;
+        ps.SpeedLimit = limit;
+        Frames(1);
+        ps.Emit(new EmitParams { Velocity = new Vector3(6, 8, 0) }, 1);
+        Frames(100);
+        var p = Assert.Single(Live(ps));
+        Assert.Equal(speedAfterASecond, p.Velocity.Length(), 3);
+        Assert.Equal(0.6f, p.Velocity.X / p.Velocity.Length(), 4);
+    }
+
     [Fact]
     public void SetEmitValuesReplaceTheSystemsAndStaySetUntilReset()
     {
@@ -129,6 +147,23 @@ public class ParticleSystemTests : IDisposable
         Assert.Equal((new Vector3(5, 5, 0), new Vector3(0, 4, 0), Color.Blue), (live[2].Position, live[2].Velocity, live[2].StartColor));
         Assert.Equal((new Vector3(5, 5, 0), new Vector3(2, 0, 0), Color.Red), (live[3].Position, live[3].Velocity, live[3].StartColor));
         Assert.All(live, p => Assert.Equal(0.3f, p.StartSize));
+    }
+
+    [Fact]
+    public void DirectionJitterFansABurstOutAndKeepsItsSpeed()
+    {
+        var ps = System();
+        ps.DirectionJitter = 30f;
+        Frames(1);
+        ps.Emit(new EmitParams { Velocity = new Vector3(10, 0, 2) }, 200);
+        var angles = Live(ps).Select(p =>
+        {
+            Assert.Equal(10f, new Vector2(p.Velocity.X, p.Velocity.Y).Length(), 3);
+            Assert.Equal(2f, p.Velocity.Z);
+            return MathF.Atan2(p.Velocity.Y, p.Velocity.X) * 180f / MathF.PI;
+        }).ToArray();
+        Assert.All(angles, a => Assert.InRange(a, -30f, 30f));
+        Assert.True(angles.Min() < -20f && angles.Max() > 20f, $"spread only {angles.Min()} to {angles.Max()}");
     }
 
     [Fact]
