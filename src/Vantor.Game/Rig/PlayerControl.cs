@@ -67,6 +67,7 @@ public sealed class PlayerControl : Behaviour
     public long fixedFrameCounter;
 
     SpriteRenderer? cursorSprite;
+    Rigidbody2D? bodyRB;
 
     /// <summary>No hammer input at the moment.</summary>
     public bool IsInputIdle => cursorInputVelocity.LengthSquared() < 1e-10f;
@@ -110,6 +111,7 @@ public sealed class PlayerControl : Behaviour
         oldAngle = 0;
         fakeCursorRB = fakeCursor?.GameObject.GetComponent<Rigidbody2D>();
         cursorSprite = fakeCursor?.GameObject.GetComponent<SpriteRenderer>();
+        bodyRB = GetComponent<Rigidbody2D>();
         mouseVelocityAverage = 0;
         Input.CursorLockState = CursorLockMode.Locked;
         Input.CursorVisible = false;
@@ -223,7 +225,7 @@ public sealed class PlayerControl : Behaviour
         if (hj == null || sj == null || tipRB == null || hjRB == null || fakeCursorRB == null) return;
 
         float step = Time.FixedDeltaTime;
-        var B = Flat(Transform.Position);
+        var B = BodyPosition;
         var H = tipRB.Position;
         var S = hjRB.Position;
         var C = fakeCursorRB.Position;
@@ -296,7 +298,8 @@ public sealed class PlayerControl : Behaviour
         oldAngle = theta2;
     }
 
-    static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+    /// <summary>The player object's position as the physics has it (its transform may be drawn between steps).</summary>
+    Vector2 BodyPosition => bodyRB != null ? bodyRB.Position : new Vector2(Transform.Position.X, Transform.Position.Y);
 
     static Vector2 Unit(Vector2 x)
     {
@@ -318,7 +321,7 @@ public sealed class PlayerControl : Behaviour
     {
         if (tipRB == null || fakeCursorRB == null) return;
         var H = tipRB.Position;
-        if (H.Y - 0.4f < Transform.Position.Y) return;
+        if (H.Y - 0.4f < BodyPosition.Y) return;
         mouseSnap = true;
         fakeCursorRB.MovePosition(H);
     }

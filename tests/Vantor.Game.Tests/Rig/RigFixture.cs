@@ -27,7 +27,8 @@ sealed class RigFixture : IDisposable
         Pc = Engine.FindWithTag("Player")!.GetComponent<PlayerControl>()!;
     }
 
-    public Vector2 Body => new(Pc.Transform.Position.X, Pc.Transform.Position.Y);
+    /// <summary>The pot's true physics position (its transform is drawn between steps).</summary>
+    public Vector2 Body => Pc.GetComponent<Vantor.Engine.Physics.Rigidbody2D>()!.Position;
     public Vector2 Head => Pc.tipRB!.Position;
     public Vector2 Marker => Pc.fakeCursorRB!.Position;
 

@@ -49,12 +49,13 @@ public class RigStepTests
     /// reach over the edge, plant the head on top and pull; try again after a fall back. Everything the
     /// engine saw is recorded as an input file.
     /// </summary>
-    static string ClimbTheStep(out Vector2 end)
+    static string ClimbTheStep(out Vector2 end, out int frames)
     {
         using var f = new RigFixture(firstFrame: Dt);
         var text = new StringWriter();
         using var rec = new Vantor.Engine.Input.InputRecorder(text);
-        void Frame() { f.Frame(Dt); rec.Capture(f.Engine.Input, f.Engine.Time.RealtimeSinceStartup); }
+        int count = 1;   // the fixture's first frame
+        void Frame() { f.Frame(Dt); count++; rec.Capture(f.Engine.Input, f.Engine.Time.RealtimeSinceStartup); }
         for (int i = 0; i < 70; i++) Frame();
         var pointer = new Vector2(640, 360);
         f.Input.Pointer = pointer;
@@ -108,6 +109,7 @@ public class RigStepTests
         f.Input.Button = false;
         for (int i = 0; i < 60; i++) Frame();
         end = f.Body;
+        frames = count;
         rec.Flush();
         return text.ToString();
     }
@@ -117,7 +119,7 @@ public class RigStepTests
     [Fact]
     public void ASequenceOfDragsTakesTheClimberOverTheStepAndReplaysFromItsInputFile()
     {
-        var recording = ClimbTheStep(out var end);
+        var recording = ClimbTheStep(out var end, out int frames);
         Assert.True(OnTop(end), $"the climber ended at {end}, not on top of the step");
 
         // The same drags played back as an input file, as `vantor --headless --input` would.
@@ -126,10 +128,10 @@ public class RigStepTests
         Vantor.Hosting.GameScenes.RegisterAll(e);
         e.Scenes.LoadNow(Vantor.Scenes.RigTestScene.Name);
         var player = e.FindWithTag("Player")!;
-        int frames = (int)Math.Round(script.EndTime / Dt) + 60;
         for (int i = 0; i < frames; i++) e.Frame(Dt);
-        var p = player.Transform.Position;
-        Assert.True(OnTop(new Vector2(p.X, p.Y)), $"replayed, the climber ended at {p}");
+        var p = player.GetComponent<Vantor.Engine.Physics.Rigidbody2D>()!.Position;
+        Assert.True(OnTop(p), $"replayed, the climber ended at {p}");
+        Assert.True(Vector2.Distance(p, end) < 1e-3f, $"the replay ended at {p}, the steered climb at {end}");
 
         // VANTOR_WRITE_INPUT=1 refreshes the committed example after a change to the rig or the scene.
         if (Environment.GetEnvironmentVariable("VANTOR_WRITE_INPUT") == "1")
