@@ -344,6 +344,52 @@ public class HammerCollisionsTests
         Assert.All(gripAccel, a => Assert.InRange(a, 150f, 250f));    // (3000 − 1800) / 6 = 200
     }
 
+    [Fact]
+    public void GrippingSlidingAndScrapingAllocateNothingStepToStep()
+    {
+        using var s = new HeadScene(gravity: new Vector2(0, -30));
+        var drag = s.Head.GameObject.AddComponent<Drag>();
+        s.Head.FreezeRotation = true;
+        s.Head.Position = new Vector2(0, 0.7f);
+        drag.Force = 3000f;
+        s.Frames(60);   // warm up: to and fro, as below
+        for (int i = 0; i < 60; i++) { if (i % 10 == 0) drag.Force = -drag.Force; s.Frames(1); }
+        drag.Steps.Capacity = 1000;
+        s.Audio.Clear();   // the recording of the mix has room for what follows
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            if (i % 10 == 0) drag.Force = -drag.Force;
+            s.Frames(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains(drag.Steps, step => step.Material == s.Hc.slidingFriction);
+    }
+
+    [Fact]
+    public void HardHitsAllocateNothingOnceWarm()
+    {
+        using var s = new HeadScene();
+        void Hit()
+        {
+            s.Head.Position = new Vector2(0, 4f);
+            s.Head.Velocity = new Vector2(0, -20f);
+            for (int i = 0; i < 40; i++) s.Frames(1);
+        }
+        Hit();
+        Hit();
+        s.Audio.Clear();
+        s.Sparks.Clear();
+        int returns = s.Returns.Count;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Hit();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(returns + 1, s.Returns.Count);
+        Assert.True(s.Sparks.ParticleCount > 0);
+    }
+
     [Theory]
     [InlineData(5f, 0f, 0)]
     [InlineData(10f, 0f, 1)]
