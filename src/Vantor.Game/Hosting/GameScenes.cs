@@ -9,11 +9,12 @@ using Engine = Vantor.Engine.Engine;
 public static class GameScenes
 {
     /// <summary>The scene the program opens on.</summary>
-    public const string First = RigTestScene.Name;
+    public const string First = MianScene.Name;
 
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(RigTestScene.Name, RigTestScene.Build);
+        engine.Scenes.Register(MianScene.Name, MianScene.Build);
         engine.Scenes.Register(RewardPlaceholderScene.Name, RewardPlaceholderScene.Build);
     }
 }

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Rendering;
+using Vantor.Engine.Splines;
+using Vantor.Rig;
+using Color = Vantor.Engine.Color;
+
+namespace Vantor.Content;
+
+using Engine = Vantor.Engine.Engine;
+
+/// <summary>What <see cref="LevelBuilder.Build"/> made, for the scene builder to wire up.</summary>
+public sealed class LevelObjects
+{
+    public required GameObject Root { get; init; }
+    public required SplinePath ClimbPath { get; init; }
+    public required SplinePath DepthSpline { get; init; }
+    public required GameObject Water { get; init; }
+    public required IReadOnlyList<GameObject> Terrain { get; init; }
+    public required IReadOnlyList<GameObject> Props { get; init; }
+}
+
+/// <summary>
+/// Puts a loaded level into a scene: static terrain on the "Terrain" layer with its surface
+/// material, drawn-only scenery, loose props, the climb path and depth spline, the water and the
+/// markers, all under one root object named after the level.
+/// </summary>
+public static class LevelBuilder
+{
+    public static LevelObjects Build(Engine engine, Level level)
+    {
+        int terrainLayer = engine.Physics.Layers.NameToLayer("Terrain");
+        var root = new GameObject(engine, level.Name);
+        var looks = new Looks(level);
+        var terrain = new List<GameObject>();
+        var props = new List<GameObject>();
+
+        foreach (var section in level.Sections)
+        {
+            var group = new GameObject(engine, section.Name, root.Transform);
+            foreach (var piece in section.Terrain) terrain.Add(Piece(engine, piece, group.Transform, looks, terrainLayer, collide: true));
+            foreach (var piece in section.Scenery) Piece(engine, piece, group.Transform, looks, 0, collide: false);
+            foreach (var prop in section.Props) props.Add(Prop(engine, prop, group.Transform, looks, terrainLayer));
+        }
+
+        var climb = Path(engine, "ClimbPath", root.Transform, level.ClimbPath.Select(p => new Vector3(p, 0)).ToArray());
+        var depth = Path(engine, "DepthSpline", root.Transform, level.DepthSpline.ToArray());
+        var water = Water(engine, level.Water, root.Transform);
+
+        var markers = new GameObject(engine, "Markers", root.Transform);
+        foreach (var m in level.Markers)
+        {
+            var go = new GameObject(engine, m.Name, markers.Transform);
+            go.Transform.Position = new Vector3(m.Position, 0);
+        }
+        return new LevelObjects { Root = root, ClimbPath = climb, DepthSpline = depth, Water = water, Terrain = terrain, Props = props };
+    }
+
+    /// <summary>One engine material and one physics material per surface material, shared by its pieces so they batch.</summary>
+    sealed class Looks(Level level)
+    {
+        readonly Dictionary<GroundCol.SoundMaterial, (Material Draw, PhysicsMaterial2D Physics)> made = new();
+
+        public MaterialLook Look(GroundCol.SoundMaterial m) => level.Materials[m];
+
+        public Material Draw(GroundCol.SoundMaterial m) => Get(m).Draw;
+
+        public PhysicsMaterial2D Physics(GroundCol.SoundMaterial m) => Get(m).Physics;
+
+        (Material Draw, PhysicsMaterial2D Physics) Get(GroundCol.SoundMaterial m)
+        {
+            if (made.TryGetValue(m, out var pair)) return pair;
+            var look = Look(m);
+            var draw = new Material("lit") { Name = m.ToString(), Color = Color.White };
+            draw.SetFloat("_Detail", look.Detail);
+            draw.SetFloat("_DetailScale", look.DetailScale);
+            var physics = new PhysicsMaterial2D(m.ToString()) { Friction = look.Friction, Bounciness = look.Bounciness };
+            made[m] = pair = (draw, physics);
+            return pair;
+        }
+    }
+
+    static GameObject Piece(Engine engine, TerrainPiece piece, Transform parent, Looks looks, int layer, bool collide)
+    {
+        var go = new GameObject(engine, piece.Name, parent) { Layer = layer };
+        go.Transform.Position = new Vector3(0, 0, piece.Z);
+        var look = looks.Look(piece.Material);
+        if (collide)
+        {
+            var col = go.AddComponent<PolygonCollider2D>();
+            try
+            {
+                col.SetPath(piece.Outline);
+            }
+            catch (ArgumentException e)
+            {
+                // The loader's checks should have caught this; a piece without a collider is better than no level.
+                engine.Log.Error($"[Level] terrain piece '{piece.Name}' (section '{piece.Section}') has no collider: {e.Message}");
+            }
+            col.SharedMaterial = looks.Physics(piece.Material);
+            var gc = go.AddComponent<GroundCol>();
+            gc.material = piece.Material;
+            gc.groundCol = look.Debris;
+        }
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = TerrainMesh.Build(piece.Name, piece.Outline, piece.Depth, piece.Front ?? piece.Color, piece.Side ?? piece.Color * 0.75f, look);
+        r.SharedMaterial = looks.Draw(piece.Material);
+        r.IsStatic = true;
+        return go;
+    }
+
+    static GameObject Prop(Engine engine, LooseProp prop, Transform parent, Looks looks, int layer)
+    {
+        var go = new GameObject(engine, prop.Name, parent) { Layer = layer };
+        go.Transform.Position = new Vector3(prop.Position, 0);
+        go.Transform.Rotation = Rotations.FromZ(prop.Angle);
+        var body = go.AddComponent<Rigidbody2D>();
+        Collider2D col;
+        if (prop.Outline is { } outline)
+        {
+            var poly = go.AddComponent<PolygonCollider2D>();
+            poly.SetPath(outline);
+            col = poly;
+        }
+        else
+        {
+            var circle = go.AddComponent<CircleCollider2D>();
+            circle.Radius = prop.Radius;
+            col = circle;
+        }
+        col.SharedMaterial = looks.Physics(prop.Material);
+        body.Mass = prop.Mass;
+        var look = looks.Look(prop.Material);
+        var gc = go.AddComponent<GroundCol>();
+        gc.material = prop.Material;
+        gc.groundCol = look.Debris;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = TerrainMesh.Build(prop.Name, prop.Outline ?? TerrainMesh.Disc(prop.Radius), prop.Depth, prop.Color, prop.Color * 0.75f, look);
+        r.SharedMaterial = looks.Draw(prop.Material);
+        return go;
+    }
+
+    static SplinePath Path(Engine engine, string name, Transform parent, Vector3[] points)
+    {
+        var go = new GameObject(engine, name, parent);
+        var path = go.AddComponent<SplinePath>();
+        path.Spline = new Spline(points);
+        return path;
+    }
+
+    /// <summary>
+    /// The sea: a translucent blue-green sheet in front of the shore whose renderer's top edge is the
+    /// water level, with a trigger filling the water for splashes.
+    /// </summary>
+    static GameObject Water(Engine engine, WaterBody w, Transform parent)
+    {
+        var go = new GameObject(engine, "Water", parent) { Layer = engine.Physics.Layers.NameToLayer("Water") };
+        float width = w.Right - w.Left, height = w.Top - w.Bottom;
+        go.Transform.Position = new Vector3((w.Left + w.Right) / 2, (w.Top + w.Bottom) / 2, w.Z);
+        var trigger = go.AddComponent<BoxCollider2D>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector2(width, height);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.Quad(width, height, Color.White, "Water");
+        r.SharedMaterial = new Material("transparent") { Name = "water", Color = new Color(0.16f, 0.46f, 0.50f, 0.62f) };
+
+        // A pale line where the light catches the surface.
+        var shine = new GameObject(engine, "WaterLine", go.Transform);
+        shine.Transform.LocalPosition = new Vector3(0, height / 2 - 0.06f, -0.01f);
+        var s = shine.AddComponent<MeshRenderer>();
+        s.Mesh = MeshBuilder.Quad(width, 0.12f, Color.White, "WaterLine");
+        s.SharedMaterial = new Material("transparent") { Name = "water line", Color = new Color(0.85f, 0.93f, 0.9f, 0.55f) };
+        return go;
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Vantor.Content;
+using Vantor.Device;
+using Vantor.Engine;
+using Vantor.Engine.Rendering;
+using Vantor.Presentation;
+using Color = Vantor.Engine.Color;
+
+namespace Vantor.Scenes;
+
+using Engine = Vantor.Engine.Engine;
+
+/// <summary>
+/// The climb: the mountain from content/levels/mian.json, the climber at the start by the water,
+/// the camera, the device manager and a dawn light over the shore.
+/// </summary>
+public static class MianScene
+{
+    public const string Name = "Mian";
+    public const string LevelFile = "mian.json";
+    public const float CameraSize = 7.5f;
+
+    static readonly Color DawnSky = new(0.93f, 0.79f, 0.66f);
+
+    public static void Build(Engine engine)
+    {
+        string path;
+        try
+        {
+            path = LevelPath();
+        }
+        catch (FileNotFoundException e)
+        {
+            BuildFailed(engine, e.Message);
+            return;
+        }
+        Build(engine, path);
+    }
+
+    /// <summary>
+    /// The climb on the level at <paramref name="levelPath"/>; a level that can't be read leaves a
+    /// scene with a camera and the reason, and an error in the log.
+    /// </summary>
+    public static void Build(Engine engine, string levelPath)
+    {
+        Level level;
+        try
+        {
+            level = LevelLoader.Load(levelPath);
+        }
+        catch (LevelException e)
+        {
+            BuildFailed(engine, e.Message);
+            return;
+        }
+
+        engine.Physics.Gravity = new Vector2(0, -30);
+        ClimberRig.ConfigureLayers(engine);
+        Light(engine);
+
+        var manager = new GameObject(engine, "MobileManager") { Tag = "MobileManager" };
+        manager.AddComponent<MobileManager>();
+
+        var objects = LevelBuilder.Build(engine, level);
+        Sky(engine);
+        var rig = ClimberRig.Build(engine, level.Start);
+        HammerRigging.Install(engine, rig);
+
+        var follow = CameraControl.Install(engine, rig.Player, objects.ClimbPath, objects.Water, CameraSize);
+        follow.Transform.Position = new Vector3(level.StartCamera, CameraControl.CameraZ);
+        follow.GetComponent<Camera>()!.BackgroundColor = DawnSky;
+        // Added after the camera, whose opening teleport slows the clock.
+        follow.GameObject.AddComponent<ClockStarter>();
+    }
+
+    /// <summary>The level file: in the content folder next to the program, or up the tree from here.</summary>
+    public static string LevelPath() => ContentFolder.File("levels", LevelFile);
+
+    /// <summary>A scene that says what went wrong instead of a climb: a camera and the message.</summary>
+    static void BuildFailed(Engine engine, string message)
+    {
+        engine.Log.Error($"[Mian] The level could not be loaded: {message}");
+        var cam = SceneKit.MainCamera(engine, new Vector3(0, 0, -20), CameraSize);
+        cam.GetComponent<Camera>()!.BackgroundColor = new Color(0.16f, 0.17f, 0.2f);
+        var label = new GameObject(engine, "LevelError");
+        var text = label.AddComponent<OverlayLabel>();
+        text.text = "The level could not be loaded.\n" + Wrap(message, 100);
+        text.position = new Vector2(24, 24);
+        text.size = 20;
+        text.color = new Color(1f, 0.85f, 0.75f);
+    }
+
+    /// <summary>Breaks text into lines of at most about <paramref name="width"/> characters, at spaces.</summary>
+    static string Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        foreach (var word in text.Split(' '))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > width)
+            {
+                lines.Add(line.ToString());
+                line.Clear();
+            }
+            if (line.Length > 0) line.Append(' ');
+            line.Append(word);
+        }
+        lines.Add(line.ToString());
+        return string.Join('\n', lines);
+    }
+
+    /// <summary>A low warm sun from the left over the water, a cool sky and a peach haze.</summary>
+    static void Light(Engine engine)
+    {
+        var rs = engine.RenderSettings;
+        rs.SunDirection = Vector3.Normalize(new Vector3(0.62f, -0.45f, 0.62f));
+        rs.SunColor = new Color(1.0f, 0.88f, 0.74f);
+        rs.SunIntensity = 1.0f;
+        rs.AmbientSkyColor = new Color(0.55f, 0.62f, 0.80f);
+        rs.AmbientEquatorColor = new Color(0.58f, 0.55f, 0.54f);
+        rs.AmbientGroundColor = new Color(0.28f, 0.26f, 0.26f);
+        rs.AmbientIntensity = 0.9f;
+        rs.Fog = true;
+        rs.FogMode = FogMode.ExponentialSquared;
+        rs.FogColor = new Color(0.88f, 0.82f, 0.78f);
+        rs.FogDensity = 0.005f;
+    }
+
+    /// <summary>
+    /// A sheet far behind the mountain, golden at the sea's horizon, pink above it and bluer higher
+    /// up, so the sky changes as the climb rises.
+    /// </summary>
+    static void Sky(Engine engine)
+    {
+        (float Y, Color Color)[] bands =
+        {
+            (-70, new Color(0.98f, 0.78f, 0.55f)),
+            (-4, new Color(1.0f, 0.84f, 0.62f)),
+            (12, new Color(0.97f, 0.78f, 0.68f)),
+            (40, new Color(0.80f, 0.76f, 0.84f)),
+            (90, new Color(0.56f, 0.68f, 0.90f)),
+            (200, new Color(0.36f, 0.54f, 0.86f)),
+        };
+        const float left = -300, right = 300;
+        var vertices = new List<Vector3>();
+        var colors = new List<Color>();
+        var triangles = new List<int>();
+        foreach (var (y, c) in bands)
+        {
+            vertices.Add(new Vector3(left, y, 0));
+            vertices.Add(new Vector3(right, y, 0));
+            colors.Add(c);
+            colors.Add(c);
+        }
+        for (int i = 0; i + 3 < vertices.Count; i += 2)
+            triangles.AddRange(new[] { i, i + 2, i + 3, i, i + 3, i + 1 });   // clockwise seen from the camera
+        var mesh = new Mesh("Sky")
+        {
+            Vertices = vertices.ToArray(),
+            Normals = Enumerable.Repeat(-Vector3.UnitZ, vertices.Count).ToArray(),
+            Colors = colors.ToArray(),
+            Uv = new Vector2[vertices.Count],
+            Triangles = triangles.ToArray(),
+        };
+        var go = new GameObject(engine, "Sky");
+        go.Transform.Position = new Vector3(0, 0, 90);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = new Material("unlit") { Name = "sky" };
+    }
+}

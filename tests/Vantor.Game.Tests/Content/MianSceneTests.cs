@@ -1,0 +1,131 @@
+using System.Numerics;
+using Vantor.Content;
+using Vantor.Engine;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Rendering;
+using Vantor.Engine.Splines;
+using Vantor.Hosting;
+using Vantor.Rig;
+using Vantor.Scenes;
+
+namespace Vantor.Game.Tests.Content;
+
+using Engine = Vantor.Engine.Engine;
+
+/// <summary>The climb scene built headless, as the program loads it.</summary>
+public sealed class MianSceneTests : IDisposable
+{
+    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false });
+    readonly Level level = LevelLoader.Load(MianScene.LevelPath());
+
+    public MianSceneTests()
+    {
+        GameScenes.RegisterAll(engine);
+        engine.Scenes.LoadNow(MianScene.Name);
+        // Half a second: the climber settles while its input is still held at the start.
+        for (int i = 0; i < 50; i++) engine.Frame(0.01f);
+    }
+
+    public void Dispose() => engine.Dispose();
+
+    [Fact]
+    public void BuildsWithoutErrors()
+    {
+        Assert.Equal(0, engine.Log.ErrorCount);
+        Assert.NotNull(engine.FindWithTag("MobileManager"));
+        Assert.NotNull(engine.FindWithTag("MainCamera"));
+        Assert.Equal(new Vector2(0, -30), engine.Physics.Gravity);
+    }
+
+    [Fact]
+    public void TheClimberRestsOnGroundAboveTheWaterAtTheStart()
+    {
+        var player = engine.FindWithTag("Player")!;
+        var body = player.GetComponent<Rigidbody2D>()!;
+        Assert.True(Vector2.Distance(body.Position, level.Start) < 0.3f, $"the climber is at {body.Position}");
+        Assert.True(body.Velocity.Length() < 0.5f, $"the climber still moves at {body.Velocity}");
+
+        int terrain = 1 << engine.Physics.Layers.NameToLayer("Terrain");
+        var hit = engine.Physics.Raycast(body.Position, -Vector2.UnitY, 3f, terrain);
+        Assert.NotNull(hit);
+        Assert.InRange(hit.Value.Distance, 0.5f, 0.75f);   // the pot's bottom is 0.6 below the body
+        Assert.NotNull(hit.Value.Collider.GetComponent<GroundCol>());
+        Assert.True(hit.Value.Point.Y > level.Water.Top, "the ground at the start is above the water");
+    }
+
+    [Fact]
+    public void EveryTerrainColliderHasASurfaceMaterial()
+    {
+        int terrain = engine.Physics.Layers.NameToLayer("Terrain");
+        var pieces = engine.Objects.Where(o => o.Layer == terrain && o.GetComponent<Collider2D>() != null && o.GetComponent<Rigidbody2D>() == null).ToList();
+        Assert.Equal(level.Terrain.Count(), pieces.Count);
+        foreach (var piece in pieces)
+        {
+            var gc = piece.GetComponent<GroundCol>();
+            Assert.True(gc != null, $"{piece.Name} has no GroundCol");
+            Assert.Equal(level.Terrain.Single(p => p.Name == piece.Name).Material, gc!.material);
+            Assert.True(piece.GetComponent<MeshRenderer>()!.IsStatic, $"{piece.Name} is not static");
+        }
+        Assert.True(pieces.Select(p => p.GetComponent<GroundCol>()!.material).Distinct().Count() >= 5);
+    }
+
+    [Fact]
+    public void LoosePropsAreDynamicBodiesWithSurfaces()
+    {
+        foreach (var prop in level.Props)
+        {
+            var go = engine.Find(prop.Name)!;
+            var body = go.GetComponent<Rigidbody2D>()!;
+            Assert.Equal(RigidbodyType2D.Dynamic, body.BodyType);
+            Assert.Equal(prop.Mass, body.Mass, 3);
+            Assert.Equal(prop.Material, go.GetComponent<GroundCol>()!.material);
+        }
+    }
+
+    [Fact]
+    public void TheSplinesAndTheWaterAreInTheScene()
+    {
+        var climb = engine.Find("ClimbPath")!.GetComponent<SplinePath>()!;
+        Assert.Equal(level.ClimbPath.Count, climb.ControlPoints.Count);
+        Assert.True(climb.GetClosestParameter(level.Start) < 0.01f);
+        var depth = engine.Find("DepthSpline")!.GetComponent<SplinePath>()!;
+        Assert.Equal(level.DepthSpline.Count, depth.ControlPoints.Count);
+
+        var water = engine.Find("Water")!;
+        Assert.Equal(level.Water.Top, water.GetComponent<MeshRenderer>()!.Bounds.Max.Y, 3);
+        Assert.True(water.GetComponent<Collider2D>()!.IsTrigger);
+        Assert.True(water.GetComponent<MeshRenderer>()!.SharedMaterial!.IsTransparent);
+    }
+
+    [Fact]
+    public void MarkersArePlacedByName()
+    {
+        var markers = engine.Find(level.Name)!.Transform.Find("Markers")!;
+        Assert.Equal(level.Markers.Count, markers.ChildCount);
+        foreach (var m in level.Markers)
+        {
+            var p = markers.Find(m.Name)!.Position;
+            Assert.Equal(m.Position, new Vector2(p.X, p.Y));
+        }
+    }
+}
+
+public class MianSceneFailureTests
+{
+    [Fact]
+    public void ABrokenLevelLeavesACameraAndTheReasonInsteadOfACrash()
+    {
+        using var files = new LevelFiles();
+        var path = files.Write("level.json", LevelFiles.Level(climbPath: "[[0, 1]]"));
+        using var engine = new Engine(new EngineOptions { ThreadedBackground = false });
+        engine.Scenes.Register("Broken", e => MianScene.Build(e, path));
+        engine.Scenes.LoadNow("Broken");
+        for (int i = 0; i < 5; i++) engine.Frame(0.01f);
+
+        Assert.Equal(1, engine.Log.ErrorCount);
+        Assert.NotNull(engine.FindWithTag("MainCamera"));
+        Assert.Null(engine.FindWithTag("Player"));
+        var label = engine.Find("LevelError")!.GetComponent<OverlayLabel>()!;
+        Assert.Contains("\"climbPath\" has 1 point", label.text);
+    }
+}
