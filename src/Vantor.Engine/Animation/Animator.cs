@@ -258,11 +258,14 @@ public sealed class Animator : Behaviour
     AnimatorTransition? FindTransition(AnimatorLayer layer, ref LayerPlayback l)
     {
         if (l.Previous != null) return null;     // no interruptions while fading
-        foreach (var t in layer.AnyStateTransitions)
-            if (t.Destination != l.Current && Holds(t, l.Time)) return Use(t);
+        // Indexed loops: enumerating the read-only lists would allocate every step.
+        var any = layer.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
+            if (any[i].Destination != l.Current && Holds(any[i], l.Time)) return Use(any[i]);
         if (l.Current == null) return null;
-        foreach (var t in l.Current.Transitions)
-            if (Holds(t, l.Time)) return Use(t);
+        var own = l.Current.Transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (Holds(own[i], l.Time)) return Use(own[i]);
         return null;
     }
 
@@ -270,8 +273,10 @@ public sealed class Animator : Behaviour
     {
         if (t.ExitTime is { } exit && normalizedTime < exit) return false;
         if (t.ExitTime == null && t.Conditions.Count == 0) return false;   // would fire every step
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (int k = 0; k < conditions.Count; k++)
         {
+            var c = conditions[k];
             int i = GetParameterIndex(c.Parameter);
             if (i < 0) return false;
             float v = values[i];

@@ -1,29 +1,74 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Engine.Rendering;
-using Color = Vantor.Engine.Color;
+using Vantor.Engine.Animation;
+using Vantor.Presentation.Climber;
+using Vantor.Rig;
 
 namespace Vantor.Scenes;
 
-/// <summary>The climber's visible parts, hung on the rig's bodies: a copper pot, a man, a sledgehammer.</summary>
+using Engine = Vantor.Engine.Engine;
+
+/// <summary>
+/// The climber's visible parts on the rig's bodies: the copper pot on the player, the man in it with his
+/// skeleton and animator, the sledgehammer on the handle, and the <see cref="PoseControl"/> that ties them to
+/// the physics.
+/// </summary>
 public static class ClimberLooks
 {
-    static readonly Color Copper = new(0.72f, 0.42f, 0.26f);
-    static readonly Color Skin = new(0.86f, 0.66f, 0.52f);
-    static readonly Color Shirt = new(0.30f, 0.36f, 0.52f);
-    static readonly Color Wood = new(0.55f, 0.38f, 0.22f);
-    static readonly Color Iron = new(0.32f, 0.33f, 0.36f);
-
-    public static void Dress(ClimberRig rig)
+    public static ClimberModel Dress(ClimberRig rig)
     {
         var e = rig.Player.Engine;
-        var potOutline = ClimberRig.PotOutline();
-        SceneKit.Visual(e, "PotMesh", rig.Player.Transform, MeshBuilder.ExtrudePolygon(potOutline, 1.3f, Copper, Copper * 0.8f), Color.White, new Vector3(0, 0, 0.2f));
-        SceneKit.Visual(e, "Torso", rig.Player.Transform, MeshBuilder.Box(new Vector3(0.62f, 0.7f, 0.45f), Shirt), Color.White, new Vector3(0, 0.75f, 0));
-        SceneKit.Visual(e, "Head", rig.Player.Transform, MeshBuilder.Sphere(0.26f, 10, 8, Skin), Color.White, new Vector3(0, 1.32f, -0.05f));
+        var player = rig.Player.Transform;
+        var material = ClimberFigure.SharedMaterial();
 
-        float shaftLength = ClimberRig.HeadOffset - ClimberRig.ButtOffset;
-        SceneKit.Visual(e, "Shaft", rig.Handle.Transform, MeshBuilder.Box(new Vector3(shaftLength, 0.09f, 0.09f), Wood), Color.White, new Vector3(-shaftLength / 2, 0, -0.3f));
-        SceneKit.Visual(e, "HeadMesh", rig.Tip.Transform, MeshBuilder.Box(new Vector3(0.4f, 0.72f, 0.4f), Iron), Color.White, new Vector3(0, 0, -0.3f));
+        var (potHub, potAnimator) = PotModel.Build(e, player, ClimberRig.PotOutline(), material);
+        var dudeHub = new GameObject(e, "DudeMesh", player).Transform;
+        var model = ClimberFigure.Build(e, dudeHub, material);
+        var (hammerHub, gripLeft, gripRight) = HammerModel.Build(e, rig.Handle.Transform, ClimberRig.HeadOffset - ClimberRig.ButtOffset, material);
+        model.hammerMeshHub = hammerHub;
+        model.gripCenterLeft = gripLeft;
+        model.gripCenterRight = gripRight;
+        model.potMeshHub = potHub;
+        model.potAnimator = potAnimator;
+
+        var pose = dudeHub.GameObject.AddComponent<PoseControl>();
+        var geometry = new HammerGeometry(new Vector2(0, ClimberRig.ShoulderHeight), ClimberRig.ButtOffset,
+            rig.Slider.Limits.Min, rig.Slider.Limits.Max, ClimberRig.StartAngle, ClimberRig.StartSlide, PotRim());
+        var controller = ClimberPoses.Controller(model, player, geometry, out var wakeUp);
+        var animator = new GameObject(e, "Animator", dudeHub).AddComponent<Animator>();
+        animator.Root = dudeHub;
+        animator.AutoUpdate = false;
+        animator.Controller = controller;
+        model.animator = animator;
+
+        var lookTarget = new GameObject(e, "LookTarget").Transform;
+        lookTarget.Position = rig.Tip.Transform.Position;
+        model.look.target = lookTarget;
+
+        pose.wakeup = wakeUp;
+        pose.anim = animator;
+        pose.potAnim = potAnimator;
+        pose.leftHand = model.leftHand;
+        pose.rightHand = model.rightHand;
+        pose.leftElbow = model.leftElbow;
+        pose.rightElbow = model.rightElbow;
+        pose.center = player;
+        pose.handle = rig.Handle.Transform;
+        pose.gripCenterLeft = gripLeft;
+        pose.gripCenterRight = gripRight;
+        pose.leftHandGripCenter = model.leftHandGripCenter;
+        pose.rightHandGripCenter = model.rightHandGripCenter;
+        pose.slider = rig.Slider;
+        pose.hinge = rig.Hinge;
+        pose.lookTarget = lookTarget;
+        pose.pc = rig.Control;
+        pose.dudeMeshHub = dudeHub;
+        pose.hammerMeshHub = hammerHub;
+        pose.potMeshHub = potHub;
+        pose.tip = rig.Tip.Transform;
+        return model;
     }
+
+    /// <summary>The height of the pot's rim above the body position.</summary>
+    static float PotRim() => ClimberRig.PotOutline().Max(p => p.Y);
 }

@@ -40,6 +40,7 @@ public static class RigTestScene
 
         BuildEnvironment(engine);
         BuildGround(engine);
+        BuildDepthGuide(engine);
         var rig = ClimberRig.Build(engine, Start);
         HammerRigging.Install(engine, rig);
 
@@ -54,6 +55,20 @@ public static class RigTestScene
         var follow = CameraControl.Install(engine, rig.Player, path, water);
         // Added after the camera, whose opening teleport slows the clock.
         follow.GameObject.AddComponent<ClockStarter>();
+    }
+
+    /// <summary>
+    /// The guide the climber is drawn along, just in front of the terrain's faces, and the points his gaze
+    /// wanders to: the step's edge (the group's own place), the ledge's lip and the far wall.
+    /// </summary>
+    static void BuildDepthGuide(Engine engine)
+    {
+        var guide = new GameObject(engine, PoseControl.DepthSplineName).AddComponent<SplinePath>();
+        guide.Spline = new Spline(new[] { new Vector3(-40, -2, -3), new Vector3(StepLeft, -2, -3), new Vector3(34, 3, -3) });
+        var points = new GameObject(engine, PoseControl.PointsOfInterestName);
+        points.Transform.Position = new Vector3(StepLeft + 0.2f, StepTop + 0.3f, 0);
+        new GameObject(engine, "LedgeLip", points.Transform).Transform.Position = new Vector3(17.1f, 3.1f, 0);
+        new GameObject(engine, "FarWall", points.Transform).Transform.Position = new Vector3(29.5f, 4, 0);
     }
 
     static void BuildEnvironment(Engine engine)

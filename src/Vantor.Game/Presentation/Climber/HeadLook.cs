@@ -1,0 +1,52 @@
+using System.Numerics;
+using Vantor.Engine;
+
+namespace Vantor.Presentation.Climber;
+
+using Engine = Vantor.Engine.Engine;
+
+/// <summary>
+/// Turns the climber's head toward his look target. He faces the camera and the target lies in the play
+/// plane, so the head turns by how far the target is to the side and above or below, up to a limit each way.
+/// Animations lower the head (<see cref="droop"/>), turn it (<see cref="turn"/>) and fade the gaze in and
+/// out (<see cref="weight"/>).
+/// </summary>
+public sealed class HeadLook : Behaviour
+{
+    /// <summary>What he looks at; nothing turns the head by the gaze.</summary>
+    public Transform? target;
+
+    /// <summary>The head's parent; directions are taken in its frame.</summary>
+    public Transform? neck;
+
+    /// <summary>How much of the gaze shows, 0..1.</summary>
+    public float weight = 1;
+
+    /// <summary>Degrees the head hangs forward, on top of the gaze.</summary>
+    public float droop;
+
+    /// <summary>Degrees the head turns to his left, on top of the gaze.</summary>
+    public float turn;
+
+    public float maxYaw = 38;
+    public float maxPitch = 22;
+
+    /// <summary>The sideways or upward distance at which the head has turned about three quarters of its limit.</summary>
+    public float reach = 1.6f;
+
+    public override void LateUpdate() => Apply();
+
+    /// <summary>Sets the head's turn from the target and the animated values.</summary>
+    public void Apply()
+    {
+        float yaw = 0, pitch = 0;
+        if (target != null && neck != null)
+        {
+            var d = neck.InverseTransformDirection(target.Position - Transform.Position);
+            yaw = -maxYaw * MathF.Tanh(d.X / reach);
+            pitch = maxPitch * MathF.Tanh(d.Y / reach);
+        }
+        float w = Math.Clamp(weight, 0, 1);
+        Transform.LocalRotation = Rotations.Euler(w * pitch - droop, w * yaw - turn, 0);
+    }
+}
