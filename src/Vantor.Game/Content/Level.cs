@@ -75,6 +75,9 @@ public sealed class TerrainPiece
 
     /// <summary>Colour of the walls, when it differs from a darker <see cref="Color"/>.</summary>
     public Color? Side { get; init; }
+
+    /// <summary>Colour of the band along the top edges, when it differs from the material's.</summary>
+    public Color? Rim { get; init; }
 }
 
 /// <summary>A loose dynamic body: an outline around its position, or a disc.</summary>

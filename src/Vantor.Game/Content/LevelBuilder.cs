@@ -104,7 +104,7 @@ public static class LevelBuilder
             gc.groundCol = look.Debris;
         }
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = TerrainMesh.Build(piece.Name, piece.Outline, piece.Depth, piece.Front ?? piece.Color, piece.Side ?? piece.Color * 0.75f, look);
+        r.Mesh = TerrainMesh.Build(piece.Name, piece.Outline, piece.Depth, piece.Front ?? piece.Color, piece.Side ?? piece.Color * 0.75f, look, piece.Rim);
         r.SharedMaterial = looks.Draw(piece.Material);
         r.IsStatic = true;
         return go;

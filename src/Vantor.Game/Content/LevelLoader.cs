@@ -220,7 +220,7 @@ public static class LevelLoader
         TerrainPiece ReadPiece(JsonElement element, string file, string section, string kind, int index)
         {
             var f = new JsonFields(element, file, $"{kind} {index} of section '{section}'", n => $"{kind} '{n}' (section '{section}')",
-                "name", "material", "outline", "depth", "z", "color", "front", "side");
+                "name", "material", "outline", "depth", "z", "color", "front", "side", "rim");
             string name = Named(f);
             var material = Material(f);
             var outline = f.Points("outline");
@@ -236,6 +236,7 @@ public static class LevelLoader
                 Color = f.OptionalColor("color") ?? materials[material].Color,
                 Front = f.OptionalColor("front"),
                 Side = f.OptionalColor("side"),
+                Rim = f.OptionalColor("rim"),
             };
         }
 

@@ -13,19 +13,22 @@ namespace Vantor.Content;
 /// </summary>
 public static class TerrainMesh
 {
-    /// <summary>The face is cut until its triangles' edges are about this long (world units)…</summary>
+    /// <summary>The face is cut until its triangles' edges are at most this long (world units), or the band's width…</summary>
     public const float CellSize = 0.7f;
 
     /// <summary>…or until it has about this many triangles.</summary>
     public const int MaxFaceTriangles = 40000;
 
-    public static Mesh Build(string name, Vector2[] outline, float depth, Color face, Color side, MaterialLook look)
+    /// <param name="rim">The top band's colour when the piece has its own; the material's otherwise.</param>
+    public static Mesh Build(string name, Vector2[] outline, float depth, Color face, Color side, MaterialLook look, Color? rim = null)
     {
         int seed = Seed(name);
         float bevel = MathF.Min(look.Bevel, 0.25f * Thickness(outline));
         var extruded = MeshBuilder.ExtrudePolygon(outline, depth, face, side, backFace: false, bevel: bevel, name: name);
         var b = new Parts(extruded);
-        b.SubdivideFace(-depth / 2);
+        // Cells no wider than the band, so the band fades evenly instead of in a saw-tooth.
+        b.SubdivideFace(-depth / 2, MathF.Min(CellSize, look.RimWidth));
+        var rimColor = rim ?? look.Rim;
 
         var edges = Edges(outline);
         for (int i = 0; i < b.Positions.Count; i++)
@@ -38,14 +41,14 @@ public static class TerrainMesh
             {
                 var (up, down) = Bands(edges, p, look.RimWidth);
                 c = Vary(face, k, look.Variation, p, seed);
-                c = Color.Lerp(c, Vary(look.Rim, k, look.Variation * 0.5f, p, seed), up);
+                c = Color.Lerp(c, Vary(rimColor, k, look.Variation * 0.5f, p, seed), up);
                 c *= 1f - 0.22f * down;
             }
             else if (n.Z < -0.01f)
             {
                 // The bevel: the top of the rim takes the band's colour, the rest the face's, a shade darker.
                 float up = SmoothStep(0.25f, 0.6f, Upness(n));
-                c = Color.Lerp(Vary(face, k, look.Variation, p, seed) * 0.9f, Vary(look.Rim, k, look.Variation * 0.5f, p, seed), up);
+                c = Color.Lerp(Vary(face, k, look.Variation, p, seed) * 0.9f, Vary(rimColor, k, look.Variation * 0.5f, p, seed), up);
             }
             else c = Vary(side, k, look.Variation, p, seed);
             b.Colors[i] = c with { A = 1f };
@@ -205,12 +208,12 @@ public static class TerrainMesh
         }
 
         /// <summary>
-        /// Cuts the face triangles until no edge is longer than <see cref="CellSize"/> (or the face
+        /// Cuts the face triangles until no edge is longer than <paramref name="cellSize"/> (or the face
         /// has <see cref="MaxFaceTriangles"/>), then adds the face at <paramref name="z"/>. Each pass
         /// halves every long edge and splits each triangle by how many of its edges were halved, so
         /// neighbours always agree on the points along the edge they share.
         /// </summary>
-        public void SubdivideFace(float z)
+        public void SubdivideFace(float z, float cellSize)
         {
             var tris = face;
             while (true)
@@ -219,7 +222,7 @@ public static class TerrainMesh
                 float longest = 0;
                 foreach (var (a, b, c) in tris)
                     longest = MathF.Max(longest, MathF.Max(Length2(a, b), MathF.Max(Length2(b, c), Length2(c, a))));
-                float limit = MathF.Max(CellSize * CellSize, longest * 0.5f);
+                float limit = MathF.Max(cellSize * cellSize, longest * 0.5f);
                 var midpoints = new Dictionary<(int, int), int>();
                 int pointsBefore = facePoints.Count;
                 foreach (var (a, b, c) in tris)

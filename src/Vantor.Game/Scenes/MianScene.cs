@@ -136,9 +136,9 @@ public static class MianScene
         {
             (-70, new Color(0.98f, 0.78f, 0.55f)),
             (-4, new Color(1.0f, 0.84f, 0.62f)),
-            (12, new Color(0.97f, 0.78f, 0.68f)),
-            (40, new Color(0.80f, 0.76f, 0.84f)),
-            (90, new Color(0.56f, 0.68f, 0.90f)),
+            (8, new Color(0.96f, 0.78f, 0.70f)),
+            (25, new Color(0.80f, 0.77f, 0.86f)),
+            (60, new Color(0.60f, 0.71f, 0.90f)),
             (200, new Color(0.36f, 0.54f, 0.86f)),
         };
         const float left = -300, right = 300;

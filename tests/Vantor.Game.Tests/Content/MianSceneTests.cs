@@ -98,6 +98,36 @@ public sealed class MianSceneTests : IDisposable
     }
 
     [Fact]
+    public void TheStepsAlongThePathAreNoTallerThanTheClimberCanGetUpAndGrowTowardTheTop()
+    {
+        // The ground under the path, every 5 cm along it; a rise steeper than 70° is part of a step.
+        var climb = engine.Find("ClimbPath")!.GetComponent<SplinePath>()!;
+        int terrain = 1 << engine.Physics.Layers.NameToLayer("Terrain");
+        var steps = new List<(Vector2 At, float Height)>();
+        float? previous = null;
+        float rise = 0;
+        for (float d = 0; d <= climb.Length; d += 0.05f)
+        {
+            var p = climb.GetPosition(d / climb.Length);
+            var at = new Vector2(p.X, p.Y);
+            var hit = engine.Physics.Raycast(at, -Vector2.UnitY, 10f, terrain);
+            Assert.True(hit != null, $"no ground under the path at {at}");
+            float ground = hit.Value.Point.Y;
+            if (previous is { } g && ground - g > 0.15f) rise += ground - g;
+            else if (rise > 0)
+            {
+                steps.Add((at, rise));
+                rise = 0;
+            }
+            previous = ground;
+        }
+        Assert.True(steps.Count >= 20, $"{steps.Count} steps");
+        foreach (var (at, height) in steps) Assert.True(height <= 2.5f, $"a step of {height:0.00} at {at}");
+        int third = steps.Count / 3;
+        Assert.True(steps.TakeLast(third).Average(s => s.Height) > steps.Take(third).Average(s => s.Height) + 0.3f);
+    }
+
+    [Fact]
     public void MarkersArePlacedByName()
     {
         var markers = engine.Find(level.Name)!.Transform.Find("Markers")!;
