@@ -66,6 +66,14 @@ public static class ClimberLooks
         pose.hammerMeshHub = hammerHub;
         pose.potMeshHub = potHub;
         pose.tip = rig.Tip.Transform;
+
+        // After the pose, so they see the hands where the solver left them.
+        foreach (var (elbow, hand) in new[] { (model.leftElbow, model.leftHand), (model.rightElbow, model.rightHand) })
+        {
+            var stretch = elbow.Find("Forearm")!.GameObject.AddComponent<LimbStretch>();
+            stretch.hand = hand;
+            stretch.restLength = ClimberFigure.HandOffset.Length();
+        }
         return model;
     }
 

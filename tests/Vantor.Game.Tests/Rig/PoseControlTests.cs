@@ -233,4 +233,25 @@ public class PoseControlTests
         f.Frames(100);
         Assert.True(Vector3.Distance(pose.lookTarget.Position, pose.tip.Position) < 0.05f);
     }
+
+    [Fact]
+    public void TheFacesBlendShapesCloseTheEyesOpenTheMouthAndShowStrainAtTheirIndices()
+    {
+        using var f = new RigFixture();
+        var face = f.Pc.GameObject.GetComponentInChildren<ClimberModel>()!.face;
+        var mesh = face.SharedMesh!;
+        Assert.Equal(39, mesh.BlendShapeCount);
+        float Moved(int shape) => mesh.GetBlendShape(shape).DeltaVertices.Max(d => d.Length());
+        foreach (int shape in new[] { 16, 19, 23, 38 }) Assert.True(Moved(shape) > 0.01f, $"shape {shape} moves nothing");
+        for (int shape = 0; shape < 39; shape++)
+            if (shape is not (16 or 19 or 23 or 38)) Assert.Equal(0f, Moved(shape));
+        // Each eyelid closes on its own side of the face.
+        float SideOf(int shape)
+        {
+            var d = mesh.GetBlendShape(shape).DeltaVertices;
+            int moved = Array.FindIndex(d, v => v.LengthSquared() > 0);
+            return mesh.Vertices[moved].X;
+        }
+        Assert.True(SideOf(16) > 0 && SideOf(19) < 0);
+    }
 }

@@ -242,9 +242,9 @@ static class ClimberPoses
 
             // Lean toward the hands: sideways after them, forward when they are low, back a little when high.
             var mid = (left + right) / 2 - new Vector3(0, 0.95f, 0);
-            float side = Math.Clamp(mid.X, -1.1f, 1.1f);
+            float side = Math.Clamp(mid.X, -1.2f, 1.2f);
             float forward = mid.Y < 0 ? -16 * Math.Clamp(-mid.Y, 0, 1) : 7 * Math.Clamp(mid.Y, 0, 1);
-            Lean(forward, -16 * side, -26 * side);
+            Lean(forward, -16 * side, -29 * side);
             Hands(left, right, d);
         }
 

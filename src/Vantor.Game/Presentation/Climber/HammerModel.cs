@@ -26,7 +26,7 @@ static class HammerModel
     public const float HeadThickness = 0.4f;   // along the handle
 
     /// <summary>Where the hands hold, measured from the butt along the handle.</summary>
-    public const float NearGrip = 0.09f, FarGrip = 0.3f;
+    public const float NearGrip = 0.07f, FarGrip = 0.27f;
 
     /// <summary>
     /// Builds the hammer on a hub under <paramref name="handle"/> (whose x axis points from the head back to the

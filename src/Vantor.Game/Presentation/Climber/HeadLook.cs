@@ -50,3 +50,26 @@ public sealed class HeadLook : Behaviour
         Transform.LocalRotation = Rotations.Euler(w * pitch - droop, w * yaw - turn, 0);
     }
 }
+
+/// <summary>
+/// Stretches a forearm along its length to the hand, where the hand solver has drawn the hand out past the
+/// end of the arm, so the wrist stays joined. Runs after the solver.
+/// </summary>
+public sealed class LimbStretch : Behaviour
+{
+    public Transform? hand;
+
+    /// <summary>The hand's distance from the elbow at rest, in the elbow's units.</summary>
+    public float restLength = 1;
+
+    float baseScale = 1;
+
+    public override void Start() => baseScale = Transform.LocalScale.X;
+
+    public override void LateUpdate()
+    {
+        if (hand == null || restLength <= 0) return;
+        float stretch = MathF.Max(hand.LocalPosition.Length() / restLength, 1);
+        Transform.LocalScale = new Vector3(baseScale, baseScale * stretch, baseScale);
+    }
+}
