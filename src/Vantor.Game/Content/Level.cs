@@ -36,6 +36,9 @@ public sealed class Level
     /// <summary>Named points of the level file and of every section, in file order.</summary>
     public required IReadOnlyList<LevelMarker> Markers { get; init; }
 
+    /// <summary>Places the climber's gaze wanders to when nothing else holds it: lips, landmarks, the view.</summary>
+    public IReadOnlyList<LevelMarker> PointsOfInterest { get; init; } = Array.Empty<LevelMarker>();
+
     public IEnumerable<TerrainPiece> Terrain => Sections.SelectMany(s => s.Terrain);
     public IEnumerable<TerrainPiece> Scenery => Sections.SelectMany(s => s.Scenery);
     public IEnumerable<LooseProp> Props => Sections.SelectMany(s => s.Props);

@@ -45,7 +45,7 @@ public static class LevelBuilder
         }
 
         var climb = Path(engine, "ClimbPath", root.Transform, level.ClimbPath.Select(p => new Vector3(p, 0)).ToArray());
-        var depth = Path(engine, "DepthSpline", root.Transform, level.DepthSpline.ToArray());
+        var depth = Path(engine, PoseControl.DepthSplineName, root.Transform, level.DepthSpline.ToArray());
         var water = Water(engine, level.Water, root.Transform);
 
         var markers = new GameObject(engine, "Markers", root.Transform);
@@ -53,6 +53,14 @@ public static class LevelBuilder
         {
             var go = new GameObject(engine, m.Name, markers.Transform);
             go.Transform.Position = new Vector3(m.Position, 0);
+        }
+        // The first point is the group's own place: the climber's gaze counts the group and its children.
+        if (level.PointsOfInterest.Count > 0)
+        {
+            var points = new GameObject(engine, PoseControl.PointsOfInterestName, root.Transform);
+            points.Transform.Position = new Vector3(level.PointsOfInterest[0].Position, 0);
+            foreach (var m in level.PointsOfInterest.Skip(1))
+                new GameObject(engine, m.Name, points.Transform).Transform.Position = new Vector3(m.Position, 0);
         }
         return new LevelObjects { Root = root, ClimbPath = climb, DepthSpline = depth, Water = water, Terrain = terrain, Props = props };
     }
@@ -89,15 +97,7 @@ public static class LevelBuilder
         if (collide)
         {
             var col = go.AddComponent<PolygonCollider2D>();
-            try
-            {
-                col.SetPath(piece.Outline);
-            }
-            catch (ArgumentException e)
-            {
-                // The loader's checks should have caught this; a piece without a collider is better than no level.
-                engine.Log.Error($"[Level] terrain piece '{piece.Name}' (section '{piece.Section}') has no collider: {e.Message}");
-            }
+            SetOutline(engine, col, piece.Outline, $"terrain piece '{piece.Name}' (section '{piece.Section}')");
             col.SharedMaterial = looks.Physics(piece.Material);
             var gc = go.AddComponent<GroundCol>();
             gc.material = piece.Material;
@@ -120,7 +120,7 @@ public static class LevelBuilder
         if (prop.Outline is { } outline)
         {
             var poly = go.AddComponent<PolygonCollider2D>();
-            poly.SetPath(outline);
+            SetOutline(engine, poly, outline, $"prop '{prop.Name}' (section '{prop.Section}')");
             col = poly;
         }
         else
@@ -139,6 +139,22 @@ public static class LevelBuilder
         r.Mesh = TerrainMesh.Build(prop.Name, prop.Outline ?? TerrainMesh.Disc(prop.Radius), prop.Depth, prop.Color, prop.Color * 0.75f, look);
         r.SharedMaterial = looks.Draw(prop.Material);
         return go;
+    }
+
+    /// <summary>
+    /// The loader has checked the outline, but the physics may still fail to split an odd one into
+    /// convex parts: then the piece is drawn without a collider and the log says so.
+    /// </summary>
+    static void SetOutline(Engine engine, PolygonCollider2D collider, Vector2[] outline, string what)
+    {
+        try
+        {
+            collider.SetPath(outline);
+        }
+        catch (ArgumentException e)
+        {
+            engine.Log.Error($"[Level] {what} has no collider: {e.Message}");
+        }
     }
 
     static SplinePath Path(Engine engine, string name, Transform parent, Vector3[] points)

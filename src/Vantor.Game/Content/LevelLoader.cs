@@ -39,14 +39,14 @@ public static class LevelLoader
         readonly Dictionary<string, string> pieceNames = new(StringComparer.Ordinal);
         readonly Dictionary<string, string> markerNames = new(StringComparer.Ordinal);
         readonly Dictionary<string, string> sectionNames = new(StringComparer.Ordinal);
-        readonly List<LevelMarker> markers = new();
+        readonly List<LevelMarker> markers = new(), pointsOfInterest = new();
         IReadOnlyDictionary<GroundCol.SoundMaterial, MaterialLook> materials = new Dictionary<GroundCol.SoundMaterial, MaterialLook>();
         string materialsFile = "";
 
         public Level ReadLevel(string file)
         {
             using var doc = Parse(file);
-            var f = new JsonFields(doc.RootElement, file, "level", n => $"level '{n}'", "name", "materials", "start", "water", "climbPath", "depthSpline", "markers", "sections");
+            var f = new JsonFields(doc.RootElement, file, "level", n => $"level '{n}'", "name", "materials", "start", "water", "climbPath", "depthSpline", "markers", "pointsOfInterest", "sections");
             string name = f.String("name");
 
             var matField = f.Required("materials");
@@ -96,6 +96,7 @@ public static class LevelLoader
                 ClimbPath = climb,
                 DepthSpline = depth,
                 Markers = markers,
+                PointsOfInterest = pointsOfInterest,
             };
             foreach (var piece in level.Terrain)
                 if (OutlineCheck.Contains(piece.Outline, player))
@@ -200,7 +201,7 @@ public static class LevelLoader
 
         LevelSection ReadSection(JsonElement element, string file)
         {
-            var f = new JsonFields(element, file, "section", n => $"section '{n}'", "name", "terrain", "scenery", "props", "markers");
+            var f = new JsonFields(element, file, "section", n => $"section '{n}'", "name", "terrain", "scenery", "props", "markers", "pointsOfInterest");
             string name = f.String("name");
             if (!sectionNames.TryAdd(name, file)) throw f.Fail($"the name is already used by the section in {sectionNames[name]}");
 
@@ -288,15 +289,22 @@ public static class LevelLoader
             return m;
         }
 
+        /// <summary>Reads the markers and the points of interest of the level or a section; they share one set of names.</summary>
         void ReadMarkers(JsonFields owner, string where)
         {
-            var list = owner.List("markers", required: false);
-            for (int i = 0; i < list.Count; i++)
+            Read("markers", "marker", markers);
+            Read("pointsOfInterest", "point of interest", pointsOfInterest);
+
+            void Read(string field, string kind, List<LevelMarker> into)
             {
-                var f = new JsonFields(list[i], owner.File, $"marker {i} of {where}", n => $"marker '{n}' ({where})", "name", "at");
-                string name = f.String("name");
-                if (!markerNames.TryAdd(name, f.What)) throw f.Fail($"the name is already used by {markerNames[name]}");
-                markers.Add(new LevelMarker(name, f.Point("at")));
+                var list = owner.List(field, required: false);
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var f = new JsonFields(list[i], owner.File, $"{kind} {i} of {where}", n => $"{kind} '{n}' ({where})", "name", "at");
+                    string name = f.String("name");
+                    if (!markerNames.TryAdd(name, f.What)) throw f.Fail($"the name is already used by {markerNames[name]}");
+                    into.Add(new LevelMarker(name, f.Point("at")));
+                }
             }
         }
 

@@ -44,6 +44,8 @@ public class LevelLoaderTests
             ["prop 'Ground' (section 'Only'): the name is already used by terrain piece 'Ground'"] },
         { "duplicate marker names", Level(markers: """[{ "name": "Top", "at": [0, 0] }, { "name": "Top", "at": [1, 1] }]"""),
             ["marker 'Top' (level)", "already used by marker 'Top' (level)"] },
+        { "point of interest named like a marker", Level(markers: """[{ "name": "Top", "at": [0, 0] }]""").Replace("\"markers\"", "\"pointsOfInterest\": [{ \"name\": \"Top\", \"at\": [2, 2] }], \"markers\""),
+            ["point of interest 'Top' (level)", "already used by marker 'Top' (level)"] },
         { "duplicate section names", Level(sections: """[{ "name": "A" }, { "name": "A" }]"""), ["section 'A'", "already used"] },
         { "field given twice", Piece("Again", "[[0, 0], [1, 0], [0, 1]]", "\"z\": 1, \"z\": 2,"), ["'Again'", "the field \"z\" is given twice"] },
         { "misspelt field", Piece("Colour", "[[0, 0], [1, 0], [0, 1]]", "\"colour\": \"#ff0000\","), ["'Colour'", "unknown field \"colour\""] },

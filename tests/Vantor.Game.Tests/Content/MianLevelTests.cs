@@ -58,6 +58,31 @@ public class MianLevelTests
     }
 
     [Fact]
+    public void TheClimberIsDrawnInFrontOfTheFacesHePasses()
+    {
+        foreach (var point in Mian.DepthSpline)
+        {
+            var at = new Vector2(point.X, point.Y);
+            foreach (var piece in Mian.Terrain.Where(p => DistanceTo(p.Outline, at) < 2f))
+                Assert.True(point.Z < piece.Z - piece.Depth / 2, $"at {at} the climber (z {point.Z}) is behind the face of '{piece.Name}'");
+        }
+    }
+
+    static float DistanceTo(Vector2[] outline, Vector2 p)
+    {
+        if (OutlineCheck.Contains(outline, p)) return 0;
+        float best = float.MaxValue;
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var ab = outline[(i + 1) % outline.Length] - a;
+            float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+            best = MathF.Min(best, Vector2.Distance(p, a + t * ab));
+        }
+        return best;
+    }
+
+    [Fact]
     public void ThePathRunsAboveTheTerrainNotThroughIt()
     {
         // Sample the path and check that none of it lies inside a solid piece.

@@ -128,7 +128,7 @@ public sealed class MianSceneTests : IDisposable
     }
 
     [Fact]
-    public void MarkersArePlacedByName()
+    public void MarkersAndPointsOfInterestArePlacedByName()
     {
         var markers = engine.Find(level.Name)!.Transform.Find("Markers")!;
         Assert.Equal(level.Markers.Count, markers.ChildCount);
@@ -137,6 +137,12 @@ public sealed class MianSceneTests : IDisposable
             var p = markers.Find(m.Name)!.Position;
             Assert.Equal(m.Position, new Vector2(p.X, p.Y));
         }
+        // The climber's gaze takes the group's own place as the first point and its children as the rest.
+        var points = engine.Find(PoseControl.PointsOfInterestName)!.Transform;
+        var placed = new[] { points }.Concat(points.Children).Select(t => new Vector2(t.Position.X, t.Position.Y)).ToList();
+        Assert.Equal(level.PointsOfInterest.Count, placed.Count);
+        for (int i = 0; i < placed.Count; i++)
+            Assert.True(Vector2.Distance(level.PointsOfInterest[i].Position, placed[i]) < 1e-4f, level.PointsOfInterest[i].Name);
     }
 }
 
