@@ -11,8 +11,8 @@ using Engine = Vantor.Engine.Engine;
 /// <summary>The climber's colours: a teal work shirt, a mustard knitted cap, a dark beard, a copper pot.</summary>
 static class Palette
 {
-    public static readonly Color Skin = new(0.93f, 0.72f, 0.57f);
-    public static readonly Color SkinShade = new(0.86f, 0.6f, 0.47f);
+    public static readonly Color Skin = new(0.88f, 0.64f, 0.5f);
+    public static readonly Color SkinShade = new(0.8f, 0.54f, 0.42f);
     public static readonly Color Nose = new(0.94f, 0.64f, 0.52f);
     public static readonly Color Shirt = new(0.18f, 0.45f, 0.52f);
     public static readonly Color ShirtDark = new(0.13f, 0.33f, 0.39f);

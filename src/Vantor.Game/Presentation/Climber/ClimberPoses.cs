@@ -69,8 +69,8 @@ static class ClimberPoses
     static AnimationClip WakeUp(Poser p, HammerGeometry g)
     {
         var keys = new KeyPoses(p);
-        var rimLeft = new Vector3(0.36f, 0.6f, -0.4f);
-        var rimRight = new Vector3(-0.36f, 0.6f, -0.4f);
+        var rimLeft = new Vector3(0.36f, 0.6f, -0.42f);
+        var rimRight = new Vector3(-0.36f, 0.6f, -0.42f);
         void Asleep(float t, float breath)
         {
             p.Reset();
@@ -85,29 +85,29 @@ static class ClimberPoses
 
         p.Reset();
         p.Lean(6, 0, -3);
-        p.Hands(new Vector3(0.48f, 0.74f, -0.38f), new Vector3(-0.5f, 0.7f, -0.36f), Vector3.UnitX);
+        p.Hands(new Vector3(0.48f, 0.74f, -0.42f), new Vector3(-0.5f, 0.7f, -0.42f), Vector3.UnitX);
         keys.Add(1.85f);
         p.Reset();
         p.Lean(4, -8, 2);
-        p.Hands(new Vector3(0.46f, 0.72f, -0.38f), new Vector3(-0.46f, 0.7f, -0.4f), Vector3.UnitX);
+        p.Hands(new Vector3(0.46f, 0.72f, -0.42f), new Vector3(-0.46f, 0.7f, -0.42f), Vector3.UnitX);
         keys.Add(2.5f);
         p.Reset();
         p.Lean(4, 8, -2);
-        p.Hands(new Vector3(0.46f, 0.7f, -0.4f), new Vector3(-0.46f, 0.72f, -0.38f), Vector3.UnitX);
+        p.Hands(new Vector3(0.46f, 0.7f, -0.42f), new Vector3(-0.46f, 0.72f, -0.42f), Vector3.UnitX);
         keys.Add(3.1f);
 
         // The stretch: arms high over the cap, a lean back.
         p.Reset();
         p.Lean(10, 0, 0);
-        p.Hands(new Vector3(0.3f, 1.72f, -0.12f), new Vector3(-0.3f, 1.72f, -0.12f), Vector3.UnitX);
+        p.Hands(new Vector3(0.3f, 1.7f, -0.42f), new Vector3(-0.3f, 1.7f, -0.42f), Vector3.UnitX);
         keys.Add(3.55f);
         p.Reset();
         p.Lean(13, 0, 2);
-        p.Hands(new Vector3(0.36f, 1.78f, -0.08f), new Vector3(-0.28f, 1.76f, -0.1f), Vector3.UnitX);
+        p.Hands(new Vector3(0.36f, 1.76f, -0.42f), new Vector3(-0.28f, 1.74f, -0.42f), Vector3.UnitX);
         keys.Add(3.95f);
         p.Reset();
         p.Lean(-6, 0, 0);
-        p.Hands(new Vector3(0.4f, 0.62f, -0.38f), new Vector3(-0.4f, 0.62f, -0.38f), Vector3.UnitX);
+        p.Hands(new Vector3(0.4f, 0.62f, -0.42f), new Vector3(-0.4f, 0.62f, -0.42f), Vector3.UnitX);
         keys.Add(4.4f);
 
         // Down for the hammer where it lies: the same pose the swing blend gives at the start.

@@ -197,6 +197,12 @@ sealed class MeshKit
 
     public Vector3 PositionAt(int index) => positions[index];
 
+    /// <summary>Scales the positions placed so far but keeps their normals: a squashed solid that shades like the round one.</summary>
+    public void SquashPositions(Vector3 scale)
+    {
+        for (int i = 0; i < positions.Count; i++) positions[i] *= scale;
+    }
+
     /// <summary>Moves already placed vertices (for the shapes of a blend-shape mesh built in one pass).</summary>
     public void MoveVertex(int index, Vector3 position) => positions[index] = position;
 

@@ -15,7 +15,7 @@ using Engine = Vantor.Engine.Engine;
 /// </summary>
 static class PotModel
 {
-    static readonly Color Copper = new(0.9f, 0.53f, 0.3f);
+    static readonly Color Copper = new(0.86f, 0.49f, 0.27f);
     static readonly Color CopperDark = new(0.66f, 0.36f, 0.2f);
     static readonly Color CopperBright = new(1f, 0.78f, 0.55f);
     static readonly Color Inside = new(0.3f, 0.16f, 0.09f);
@@ -65,8 +65,6 @@ static class PotModel
         p.Add(new Vector2(0, rim - 0.45f));
 
         var k = new MeshKit();
-        // Seen only from the front, the pot is flattened front to back, so the hammer passes in front of it.
-        k.Push(Vector3.Zero, Quaternion.Identity, new Vector3(1, 1, Flattening));
         var pot = k.Lathe(p.ToArray(), 28, Copper);
         // Baked sheen: the sun's glint and the sky on the upper side, darker toward the ground and inside.
         var light = Vector3.Normalize(new Vector3(-0.45f, 0.75f, -0.5f));
@@ -87,7 +85,7 @@ static class PotModel
         {
             float y = float.Lerp(bottom, rim, 0.66f);
             k.Push(new Vector3(0, y, 0));
-            var band = k.Torus(RadiusAt(side, y), 0.014f, Copper.Scaled(0.85f), 32, 5);
+            var band = k.Torus(RadiusAt(side, y) + 0.004f, 0.022f, Copper.Scaled(0.85f), 32, 5);
             k.Pop();
             k.Shade(band, (pos, n, c) => Color.Lerp(c, CopperBright, 0.5f * MathF.Pow(MathF.Max(Vector3.Dot(n, half), 0), 4)));
         }
@@ -101,7 +99,9 @@ static class PotModel
             k.Torus(0.085f, 0.016f, Brass, 16, 5);
             k.Pop();
         }
-        k.Pop();
+        // Seen only from the front, the pot is flattened front to back, so the hammer passes in front of it;
+        // it keeps the round pot's normals, and so its shading.
+        k.SquashPositions(new Vector3(1, 1, Flattening));
         return k.ToMesh("Pot");
     }
 
