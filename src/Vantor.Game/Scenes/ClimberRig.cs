@@ -41,7 +41,8 @@ public sealed class ClimberRig
         engine.Physics.IgnoreLayerCollision(player, player, true);
     }
 
-    public static ClimberRig Build(Engine engine, Vector2 bodyPosition)
+    /// <param name="showIndicators">Show the pointer-acceleration indicators on screen (test scenes); in the climb they belong to the settings menu.</param>
+    public static ClimberRig Build(Engine engine, Vector2 bodyPosition, bool showIndicators = false)
     {
         var r = new ClimberRig();
         int layer = engine.Physics.Layers.NameToLayer("Player");
@@ -135,6 +136,7 @@ public sealed class ClimberRig
 
         // Acceleration preset indicators (shown in the corner of test scenes).
         var indicators = new GameObject(engine, "AccelIndicators");
+        if (!showIndicators) indicators.SetActive(false);
         GameObject Indicator(string name, string text)
         {
             var go = new GameObject(engine, name, indicators.Transform);

@@ -41,7 +41,7 @@ public static class RigTestScene
         BuildEnvironment(engine);
         BuildGround(engine);
         BuildDepthGuide(engine);
-        var rig = ClimberRig.Build(engine, Start);
+        var rig = ClimberRig.Build(engine, Start, showIndicators: true);
         HammerRigging.Install(engine, rig);
 
         // A straight climb path from the start over the step and the ledge to the east wall.
