@@ -14,6 +14,7 @@ public static class GameScenes
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(RigTestScene.Name, RigTestScene.Build);
+        engine.Scenes.Register(RigTestScene.HammerTestName, RigTestScene.BuildHammerTest);
         engine.Scenes.Register(MianScene.Name, MianScene.Build);
         engine.Scenes.Register(RewardPlaceholderScene.Name, RewardPlaceholderScene.Build);
     }

@@ -123,6 +123,27 @@ public static class RigTestScene
         Surface(SceneKit.Boulder(engine, "Boulder", new Vector2(-6, -2.4f), 0.55f, boulderColor), GroundCol.SoundMaterial.rock, boulderColor);
     }
 
+    /// <summary>
+    /// A bench for the hammer's contacts: rock underfoot, a wooden block to the right and an iron
+    /// girder overhead, all within reach of the climber's start.
+    /// </summary>
+    public const string HammerTestName = "HammerTest";
+
+    public static void BuildHammerTest(Engine engine)
+    {
+        Build(engine);
+        var wood = new Color(0.56f, 0.38f, 0.22f);
+        var iron = new Color(0.44f, 0.48f, 0.54f);
+        Surface(SceneKit.Terrain(engine, "WoodBlock", new Vector2[]
+        {
+            new(3.0f, -3.05f), new(3.5f, -3.05f), new(3.5f, -2.45f), new(3.0f, -2.45f),
+        }, wood, 1.4f), GroundCol.SoundMaterial.wood, wood);
+        Surface(SceneKit.Terrain(engine, "Girder", new Vector2[]
+        {
+            new(-1.2f, 1.1f), new(1.6f, 1.1f), new(1.6f, 1.4f), new(-1.2f, 1.4f),
+        }, iron, 0.8f), GroundCol.SoundMaterial.metal, iron);
+    }
+
     /// <summary>Says what a terrain piece sounds like when the hammer strikes it and the colour of its chips.</summary>
     static void Surface(GameObject terrain, GroundCol.SoundMaterial material, Color chips)
     {

@@ -15,14 +15,14 @@ sealed class RigFixture : IDisposable
     public readonly TestInput Input = new();
     public PlayerControl Pc = null!;
 
-    public RigFixture(float dpi = 96, int width = 1280, int height = 720, SettingsStore? settings = null, float firstFrame = 0.01f)
+    public RigFixture(float dpi = 96, int width = 1280, int height = 720, SettingsStore? settings = null, float firstFrame = 0.01f, string scene = RigTestScene.Name)
     {
         Engine = new Engine(new EngineOptions
         {
             InputSource = Input, ThreadedBackground = false, ScreenDpi = dpi, ScreenWidth = width, ScreenHeight = height, Settings = settings,
         });
         GameScenes.RegisterAll(Engine);
-        Engine.Scenes.LoadNow(RigTestScene.Name);
+        Engine.Scenes.LoadNow(scene);
         Frame(firstFrame);
         Pc = Engine.FindWithTag("Player")!.GetComponent<PlayerControl>()!;
     }
