@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Vantor.Engine;
 using Vantor.Engine.Audio;
 using Vantor.Engine.Input;
@@ -132,6 +133,7 @@ public static class Program
             ?? (options.Seconds is { } s ? (long)Math.Ceiling(s / options.Dt)
             : script != null ? (long)Math.Ceiling((script.EndTime + 1.0) / options.Dt) : 600);
 
+        using var signals = QuitOnSignals(engine);
         var report = HeadlessRun.Run(engine, frames, options.Dt);
         engine.Quit();
         wav?.Dispose();
@@ -171,6 +173,7 @@ public static class Program
         int pacedAt = engine.Screen.TargetFrameRate;
 
         long frames = options.Frames ?? (script != null ? (long)Math.Ceiling((script.EndTime + 0.5) / options.Dt) : 120);
+        using var signals = QuitOnSignals(engine);
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         bool focused = true;
@@ -209,6 +212,34 @@ public static class Program
         engine.Quit();
         audio?.Dispose();
         return 0;
+    }
+
+    /// <summary>
+    /// A terminal's Ctrl+C, a logout or a `kill` end the game the way closing the window does, so the
+    /// climb and the settings are written before the program goes.
+    /// </summary>
+    static IDisposable QuitOnSignals(Engine engine)
+    {
+        void Quit(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            engine.RequestQuit();
+        }
+        var registrations = new List<IDisposable>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try { registrations.Add(PosixSignalRegistration.Create(signal, Quit)); }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(registrations);
+    }
+
+    sealed class Registrations(List<IDisposable> items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in items) r.Dispose();
+        }
     }
 
     /// <summary>The content folder: next to the program, or in the source tree when run from it.</summary>

@@ -54,7 +54,8 @@ public sealed class Engine : IDisposable
     internal DelayedCalls Delayed { get; }
 
     /// <summary>Set when game code asks the application to quit.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => quitRequested;
+    volatile bool quitRequested;
     public bool IsPaused { get; private set; }
     public bool HasFocus { get; private set; } = true;
 
@@ -474,7 +475,8 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Game code asks the program to quit at the end of the frame.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <remarks>Safe to call from another thread (a signal handler).</remarks>
+    public void RequestQuit() => quitRequested = true;
 
     void ForEachLive(Action<Behaviour> call)
     {

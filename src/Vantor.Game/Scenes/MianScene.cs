@@ -3,6 +3,7 @@ using Vantor.Content;
 using Vantor.Device;
 using Vantor.Engine;
 using Vantor.Engine.Rendering;
+using Vantor.Frontend;
 using Vantor.Presentation;
 using Color = Vantor.Engine.Color;
 
@@ -69,8 +70,11 @@ public static class MianScene
         var follow = CameraControl.Install(engine, rig.Player, objects.ClimbPath, objects.Water, CameraSize);
         follow.Transform.Position = new Vector3(level.StartCamera, CameraControl.CameraZ);
         follow.GetComponent<Camera>()!.BackgroundColor = DawnSky;
-        // Added after the camera, whose opening teleport slows the clock.
-        follow.GameObject.AddComponent<ClockStarter>();
+
+        // The scene opens black; the device manager's start-up fades it in, and the end of the
+        // fade (or of restoring a saved climb) sets the clock going after the camera's teleport.
+        var fader = FaderRigging.Install(engine, follow.GameObject);
+        SaviourRigging.Install(engine, rig, fader);
     }
 
     /// <summary>The level file: in the content folder next to the program, or up the tree from here.</summary>
