@@ -6,7 +6,7 @@
 #   tools/kill-loop/kill-loop.sh [-n RUNS] [-s SCENE] [-d DATA-DIR] [-k]
 #
 #   -n RUNS      how many runs to kill (default 30)
-#   -s SCENE     the scene to climb in (default RigTest, whose bounds the checker also knows)
+#   -s SCENE     the scene to climb in (default Mian; RigTest has no save driver)
 #   -d DATA-DIR  the data folder to use (default: a fresh temporary folder)
 #   -k           keep the data folder afterwards
 #
@@ -17,7 +17,7 @@
 set -euo pipefail
 
 runs=30
-scene=RigTest
+scene=Mian
 data=""
 keep=0
 while getopts "n:s:d:kh" opt; do
