@@ -8,7 +8,7 @@
 # temporary folder), before the close and after the new start, to look at.
 set -euo pipefail
 
-scene=RigTest
+scene=Mian
 out=""
 while getopts "s:o:h" opt; do
   case $opt in
@@ -40,7 +40,7 @@ start() {
   "$game" --scene "$scene" --data-dir "$data" --windowed 1280 720 >>"$work/window.log" 2>&1 &
   pid=$!
   win=$(xdotool search --sync --onlyvisible --name Vantor | head -n 1)
-  sleep 2
+  sleep "${1:-2}"
 }
 
 # Asks the window to close and waits for the game to end by itself.
@@ -51,7 +51,8 @@ close() {
   wait "$pid" || { echo "the game ended with status $?"; exit 1; }
 }
 
-start
+# A first climb opens with the climber waking up, which holds the input for six seconds.
+start 8
 # Press, swing the hammer about in big relative strokes, release; then let a save or two happen.
 xdotool mousemove --window "$win" 640 360 mousedown 1
 for i in $(seq 40); do
