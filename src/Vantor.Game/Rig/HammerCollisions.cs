@@ -46,6 +46,9 @@ public sealed class HammerCollisions : Behaviour
     public float hardHitThreshold = 14f;
     public IndexedCollision indexedCollisions = new();
 
+    /// <summary>A hit or hard hit has started to sound: the surface, the volume, and whether it was hard.</summary>
+    public event Action<GroundCol.SoundMaterial, float, bool>? Struck;
+
     readonly Random random = new();
     int terrainLayer = -1;
 
@@ -203,13 +206,13 @@ public sealed class HammerCollisions : Behaviour
     public void PlayHit(float volume, GroundCol.SoundMaterial mat)
     {
         if (!TakeSoundSlot()) return;
-        Play(hs?.GetHit(mat), volume);
+        if (Play(hs?.GetHit(mat), volume)) Struck?.Invoke(mat, volume, false);
     }
 
     public void PlayHardHit(float volume, GroundCol.SoundMaterial mat)
     {
         if (!TakeSoundSlot()) return;
-        Play(hs?.GetHardHit(mat), volume);
+        if (Play(hs?.GetHardHit(mat), volume)) Struck?.Invoke(mat, volume, true);
     }
 
     public void PlayScrape(float volume, GroundCol.SoundMaterial mat)
@@ -232,8 +235,10 @@ public sealed class HammerCollisions : Behaviour
         return true;
     }
 
-    void Play(AudioClip? clip, float volume)
+    bool Play(AudioClip? clip, float volume)
     {
-        if (clip != null) audioSource?.PlayOneShot(clip, volume);
+        if (clip == null || audioSource == null) return false;
+        audioSource.PlayOneShot(clip, volume);
+        return true;
     }
 }

@@ -124,8 +124,10 @@ public static class RigTestScene
     }
 
     /// <summary>
-    /// A bench for the hammer's contacts: rock underfoot, a wooden block to the right and an iron
-    /// girder overhead, all within reach of the climber's start.
+    /// A bench for the hammer's contacts: rock underfoot, a wooden block to the left and an iron
+    /// girder overhead, all within reach of the climber's start. The block sits clear of the head's
+    /// resting place, and the girder runs on to the left so it is still overhead when a strike on the
+    /// block shifts the climber.
     /// </summary>
     public const string HammerTestName = "HammerTest";
 
@@ -136,11 +138,11 @@ public static class RigTestScene
         var iron = new Color(0.44f, 0.48f, 0.54f);
         Surface(SceneKit.Terrain(engine, "WoodBlock", new Vector2[]
         {
-            new(3.0f, -3.05f), new(3.5f, -3.05f), new(3.5f, -2.45f), new(3.0f, -2.45f),
+            new(-2.9f, -3.05f), new(-2.3f, -3.05f), new(-2.3f, -2.45f), new(-2.9f, -2.45f),
         }, wood, 1.4f), GroundCol.SoundMaterial.wood, wood);
         Surface(SceneKit.Terrain(engine, "Girder", new Vector2[]
         {
-            new(-1.2f, 1.1f), new(1.6f, 1.1f), new(1.6f, 1.4f), new(-1.2f, 1.4f),
+            new(-4.5f, 1.1f), new(1.6f, 1.1f), new(1.6f, 1.4f), new(-4.5f, 1.4f),
         }, iron, 0.8f), GroundCol.SoundMaterial.metal, iron);
     }
 
