@@ -243,15 +243,6 @@ public static class Program
     }
 
     /// <summary>The content folder: next to the program, or in the source tree when run from it.</summary>
-    static string ContentPath()
-    {
-        var here = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(here)) return here;
-        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "shaders"))) return candidate;
-        }
-        return here;
-    }
+    static string ContentPath() =>
+        Vantor.Content.ContentFolder.Find("shaders") ?? Path.Combine(AppContext.BaseDirectory, "content");
 }
