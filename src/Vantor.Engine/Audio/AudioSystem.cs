@@ -26,6 +26,8 @@ public sealed class AudioSystem : IDisposable
     readonly IAudioOutput? output;
     readonly Voice[] voices = new Voice[MaxVoices + TailSlots];
     readonly float[] buffer = new float[ChunkFrames * Channels];
+    // Heavy strikes stack well past full scale; the limiter holds the master under it and the soft clip stays a backstop.
+    readonly Limiter limiter = new(SampleRate);
     readonly List<AudioSource> pendingAwake = new();
     double frameAccumulator;
     long order;
@@ -55,6 +57,14 @@ public sealed class AudioSystem : IDisposable
         get => volume;
         set => volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>
+    /// Runs the master through the limiter (and so a few milliseconds late). Off only where a test reads exact
+    /// sample positions of the mix; set before the first mix, since turning it over mid-stream jumps by the look-ahead.
+    /// </summary>
+    internal bool LimitMaster { get; set; } = true;
+
+    internal Limiter MasterLimiter => limiter;
 
     /// <summary>Output frames mixed since the start.</summary>
     public long FramesMixed { get; private set; }
@@ -352,6 +362,7 @@ public sealed class AudioSystem : IDisposable
         pauseEnv = Math.Clamp(pe + peStep * frames, 0f, 1f);
         FramesMixed += frames;
         if (!summing) return;
+        if (LimitMaster) limiter.Process(buffer.AsSpan(0, frames * Channels));
         SoftClip(buffer.AsSpan(0, frames * Channels));
         try
         {

@@ -2,7 +2,10 @@ using Vantor.Engine.Audio;
 
 namespace Vantor.Engine.Tests.Audio;
 
-/// <summary>A tiny engine whose mix lands in memory, stepped at 60 frames a second (800 mixed frames each).</summary>
+/// <summary>
+/// A tiny engine whose mix lands in memory, stepped at 60 frames a second (800 mixed frames each). The master
+/// limiter is off unless asked for, so a sample's place in the mix is where the voice put it, not a look-ahead later.
+/// </summary>
 internal sealed class AudioRig : IDisposable
 {
     public const float Dt = 1f / 60;
@@ -12,9 +15,10 @@ internal sealed class AudioRig : IDisposable
     public Engine Engine { get; }
     public AudioSystem Audio => Engine.Audio;
 
-    public AudioRig(bool withOutput = true, IAudioOutput? output = null)
+    public AudioRig(bool withOutput = true, IAudioOutput? output = null, bool limitMaster = false)
     {
         Engine = new Engine(new EngineOptions { AudioOutput = output ?? (withOutput ? Output : null), ThreadedBackground = false });
+        Engine.Audio.LimitMaster = limitMaster;
     }
 
     public AudioSource Source(AudioClip? clip = null, string name = "source")
