@@ -115,8 +115,9 @@ public class LimiterTests
         int click = (int)(0.1f * Rate);
         input[click * 2] = input[click * 2 + 1] = 5f;
         Sine(0.1f, 0.5f).CopyTo(input, (click + 1) * 2);
-        var (_, gains) = Run(limiter, input);
+        var (output, gains) = Run(limiter, input);
 
+        Assert.True(Peak(output) <= limiter.Ceiling, $"the click came out at {Peak(output)}");
         float drop = 1f - limiter.Ceiling / 5f;
         float largest = 0f;
         for (int i = 1; i < gains.Length; i++) largest = MathF.Max(largest, MathF.Abs(gains[i] - gains[i - 1]));
