@@ -21,7 +21,6 @@ public static class MianScene
     public const string LevelFile = "mian.json";
     public const float CameraSize = 7.5f;
 
-    static readonly Color DawnSky = new(0.93f, 0.79f, 0.66f);
 
     public static void Build(Engine engine)
     {
@@ -63,13 +62,13 @@ public static class MianScene
         manager.AddComponent<MobileManager>();
 
         var objects = LevelBuilder.Build(engine, level);
-        Sky(engine);
         var rig = ClimberRig.Build(engine, level.Start);
         HammerRigging.Install(engine, rig);
 
         var follow = CameraControl.Install(engine, rig.Player, objects.ClimbPath, objects.Water, CameraSize);
         follow.Transform.Position = new Vector3(level.StartCamera, CameraControl.CameraZ);
-        follow.GetComponent<Camera>()!.BackgroundColor = DawnSky;
+        // The sky, sun, ambient light and fog follow the climber's height.
+        SkyRigging.Install(engine, follow.GameObject);
 
         // The scene opens black; the device manager's start-up fades it in, and the end of the
         // fade (or of restoring a saved climb) sets the clock going after the camera's teleport.
@@ -130,46 +129,4 @@ public static class MianScene
         rs.FogDensity = 0.005f;
     }
 
-    /// <summary>
-    /// A sheet far behind the mountain, golden at the sea's horizon, pink above it and bluer higher
-    /// up, so the sky changes as the climb rises.
-    /// </summary>
-    static void Sky(Engine engine)
-    {
-        (float Y, Color Color)[] bands =
-        {
-            (-70, new Color(0.98f, 0.78f, 0.55f)),
-            (-4, new Color(1.0f, 0.84f, 0.62f)),
-            (8, new Color(0.96f, 0.78f, 0.70f)),
-            (25, new Color(0.80f, 0.77f, 0.86f)),
-            (60, new Color(0.60f, 0.71f, 0.90f)),
-            (200, new Color(0.36f, 0.54f, 0.86f)),
-        };
-        const float left = -300, right = 300;
-        var vertices = new List<Vector3>();
-        var colors = new List<Color>();
-        var triangles = new List<int>();
-        foreach (var (y, c) in bands)
-        {
-            vertices.Add(new Vector3(left, y, 0));
-            vertices.Add(new Vector3(right, y, 0));
-            colors.Add(c);
-            colors.Add(c);
-        }
-        for (int i = 0; i + 3 < vertices.Count; i += 2)
-            triangles.AddRange(new[] { i, i + 2, i + 3, i, i + 3, i + 1 });   // clockwise seen from the camera
-        var mesh = new Mesh("Sky")
-        {
-            Vertices = vertices.ToArray(),
-            Normals = Enumerable.Repeat(-Vector3.UnitZ, vertices.Count).ToArray(),
-            Colors = colors.ToArray(),
-            Uv = new Vector2[vertices.Count],
-            Triangles = triangles.ToArray(),
-        };
-        var go = new GameObject(engine, "Sky");
-        go.Transform.Position = new Vector3(0, 0, 90);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = new Material("unlit") { Name = "sky" };
-    }
 }
