@@ -44,6 +44,9 @@ public sealed class RunReport
             r.Climber = new Vector2(p.X, p.Y);
             var pc = player.GetComponent<PlayerControl>();
             if (pc?.tipRB != null) r.HammerHead = pc.tipRB.Position;
+            var path = engine.Find("ClimbPath")?.GetComponent<Vantor.Engine.Splines.SplinePath>();
+            float t = path?.GetClosestParameter(new Vector2(p.X, p.Y)) ?? -1;
+            if (t >= 0) r.Progress = t;
         }
         return r;
     }

@@ -74,17 +74,6 @@ public static class SceneKit
     public static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
 
-    /// <summary>A visual-only mesh on a child object at a local pose.</summary>
-    public static GameObject Visual(Engine engine, string name, Transform parent, Mesh mesh, Color color, Vector3 localPosition, float localAngle = 0)
-    {
-        var go = new GameObject(engine, name, parent);
-        go.Transform.LocalPosition = localPosition;
-        go.Transform.LocalRotation = Rotations.FromZ(localAngle);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = new Material("lit") { Color = color };
-        return go;
-    }
 }
 
 /// <summary>A line of interface text shown in a screen corner while its object is active.</summary>
