@@ -12,6 +12,7 @@ uniform vec4 colDiffuse;
 uniform float _Detail = 0.0;        // strength of the stony mottling on the surface
 uniform float _DetailScale = 1.0;   // size of its blotches in world units
 uniform float _Emission = 0.0;      // glows by this much of its own colour
+uniform vec4 _FogColor = vec4(0.0); // background layers: haze colour, and in alpha how far toward it they fade
 
 #include "environment.glsl"
 
@@ -37,6 +38,7 @@ void main()
 {
 #ifdef UNLIT
     vec4 plain = fragColor * colDiffuse * texture(texture0, fragTexCoord);
+    plain.rgb = mix(plain.rgb, _FogColor.rgb, _FogColor.a);
     finalColor = vec4(applyFog(plain.rgb, fragPosition), plain.a);
     return;
 #endif
@@ -58,5 +60,6 @@ void main()
     float diffuse = clamp((ndl + 0.15) / 1.15, 0.0, 1.0);
     vec3 light = ambientLight(n) + sunColor * diffuse;
     vec3 color = base.rgb * light + base.rgb * _Emission;
+    color = mix(color, _FogColor.rgb, _FogColor.a);
     finalColor = vec4(applyFog(color, fragPosition), base.a);
 }

@@ -69,6 +69,7 @@ public static class MianScene
         follow.Transform.Position = new Vector3(level.StartCamera, CameraControl.CameraZ);
         // The sky, sun, ambient light and fog follow the climber's height.
         SkyRigging.Install(engine, follow.GameObject);
+        ParallaxRigging.Install(engine, follow.GameObject, level.Water.Top);
 
         // The scene opens black; the device manager's start-up fades it in, and the end of the
         // fade (or of restoring a saved climb) sets the clock going after the camera's teleport.

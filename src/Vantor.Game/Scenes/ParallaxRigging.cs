@@ -27,45 +27,69 @@ public static class ParallaxRigging
     static readonly Layer Hills = new("Hills", 0.68f, 46f, true);
     static readonly Layer Shore = new("Shore", 0.45f, 26f, true);
 
+    /// <summary>How far each layer runs to either side of the start, well past anywhere the view can reach.</summary>
+    const float Span = 400f;
+
     /// <summary>
-    /// Lays the layers out as they look from where <paramref name="mainCamera"/> is now, with their feet
-    /// on the sea's horizon at <paramref name="horizonY"/>; the hills stand inland (to the right of the
-    /// camera), the shore across the bay to its left. Returns the object that holds them.
+    /// Lays the layers out as they look from where <paramref name="mainCamera"/> settles at the start of
+    /// the climb, with their feet on the sea's horizon at <paramref name="horizonY"/>; the hills stand
+    /// inland (to the right of the start), the shore across the bay to its left. Every layer runs
+    /// <see cref="Span"/> to both sides, flat along the horizon where it has no land to show. Returns the
+    /// object that holds them.
     /// </summary>
     public static GameObject Install(Engine engine, GameObject mainCamera, float horizonY)
     {
         var root = new GameObject(engine, "Background");
-        var eye = mainCamera.Transform.Position;
+        var eye = SettledEye(mainCamera, horizonY);
         var fog = engine.RenderSettings.FogColor;
         var rng = new Random(1712);
+        float left = eye.X - Span, right = eye.X + Span;
 
-        Add(engine, root, eye, fog, FarSea, Flat(eye.X - 160, eye.X + 260, horizonY), new Color(0.47f, 0.62f, 0.62f));
-        Add(engine, root, eye, fog, FarRanges, Ridge(rng, eye.X - 160, eye.X + 260, horizonY, 2.6f, 0.5f, 1.9f), new Color(0.55f, 0.53f, 0.70f));
-        Add(engine, root, eye, fog, NearRanges, Ridge(rng, eye.X - 6, eye.X + 260, horizonY, 3f, 1.4f, 3.6f, taper: 22), new Color(0.42f, 0.44f, 0.62f));
-        Add(engine, root, eye, fog, Hills, Ridge(rng, eye.X + 6, eye.X + 200, horizonY, 3.5f, 0.9f, 2.4f, taper: 12), new Color(0.36f, 0.44f, 0.34f));
-        Add(engine, root, eye, fog, Shore, ShoreLine(rng, eye.X - 120, eye.X - 9, horizonY), new Color(0.33f, 0.40f, 0.30f));
+        Add(root, eye, fog, FarSea, Flat(left, right, horizonY), new Color(0.47f, 0.62f, 0.62f));
+        Add(root, eye, fog, FarRanges, Ridge(rng, left, right, horizonY, 2.6f, 0.5f, 1.9f), new Color(0.55f, 0.53f, 0.70f));
+        Add(root, eye, fog, NearRanges, Ridge(rng, left, right, horizonY, 3f, 1.4f, 3.6f, rise: eye.X - 6, taper: 22), new Color(0.42f, 0.44f, 0.62f));
+        Add(root, eye, fog, Hills, Ridge(rng, left, right, horizonY, 3.5f, 0.9f, 2.4f, rise: eye.X + 6, taper: 12), new Color(0.36f, 0.44f, 0.34f));
+        Add(root, eye, fog, Shore, ShoreLine(rng, left, eye.X - 9, right, horizonY), new Color(0.33f, 0.40f, 0.30f));
 
         for (int i = 0; i < 9; i++)
         {
             float x = eye.X - 36 + i * 13 + (float)rng.NextDouble() * 6;
             float y = horizonY + 5 + (i * 3 % 7) * 1.1f + (float)rng.NextDouble() * 1.5f;
-            Add(engine, root, eye, fog, Clouds with { Name = $"Cloud {i}", Z = Clouds.Z - i * 0.1f },
+            Add(root, eye, fog, Clouds with { Name = $"Cloud {i}", Z = Clouds.Z - i * 0.1f },
                 Cloud(rng, x, y, 3.5f + (float)rng.NextDouble() * 4f), new Color(1.0f, 0.95f, 0.91f), haze: 0.2f, skyline: false);
         }
         return root;
     }
 
-    /// <summary>One layer: the outline, given where it should be seen from <paramref name="eye"/>, hazed and set moving.</summary>
-    static void Add(Engine engine, GameObject root, Vector3 eye, Color fog, Layer layer, Vector2[] outline, Color color, float haze = HazeShare, bool skyline = true)
+    /// <summary>
+    /// Where the camera comes to rest at the start: its follow jumps onto the climber before the first
+    /// frame, held up so the view's lower edge is at most <see cref="CameraControl.BelowWater"/> below the
+    /// water. Without a follow (or a climber) the camera stays where it is.
+    /// </summary>
+    static Vector3 SettledEye(GameObject mainCamera, float horizonY)
     {
-        var go = new GameObject(engine, layer.Name, root.Transform);
-        var face = Color.Lerp(color, fog, layer.Distance * haze);
+        var eye = mainCamera.Transform.Position;
+        var follow = mainCamera.GetComponent<CameraControl>();
+        if (follow?.player is not { } player) return eye;
+        float size = mainCamera.GetComponent<Camera>()?.OrthographicSize ?? CameraControl.DefaultOrthographicSize;
+        var climber = player.Transform.Position;
+        return new Vector3(climber.X, MathF.Max(climber.Y, horizonY + size - CameraControl.BelowWater), eye.Z);
+    }
+
+    /// <summary>
+    /// One layer: the outline, given where it should be seen from <paramref name="eye"/>, set moving. The
+    /// layer shader fades it toward the fog by its distance, so its haze colour is chosen to land on
+    /// <paramref name="haze"/> of the way from its own colour to the fog.
+    /// </summary>
+    static void Add(GameObject root, Vector3 eye, Color fog, Layer layer, Vector2[] outline, Color color, float haze = HazeShare, bool skyline = true)
+    {
+        var go = new GameObject(root.Engine, layer.Name, root.Transform);
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = skyline ? Curtain(layer.Name, outline, face, layer.Lit) : MeshBuilder.ExtrudePolygon(outline, 0.2f, face, face, backFace: false, name: layer.Name);
+        r.Mesh = skyline ? Curtain(layer.Name, outline, color, layer.Lit) : MeshBuilder.ExtrudePolygon(outline, 0.2f, color, color, backFace: false, name: layer.Name);
         r.SharedMaterial = new Material(layer.Lit ? "lit" : "unlit") { Name = layer.Name };
         var p = go.AddComponent<Parallax>();
         p.distance = layer.Distance;
-        p.fogColor = fog;
+        p.fogColor = Color.Lerp(color, fog, haze);
         p.AbsolutePos = Parallax.AnchorFor(eye, new Vector3(0, 0, layer.Z), layer.Distance);
         go.Transform.Position = Parallax.PositionFor(eye, p.AbsolutePos, layer.Distance);
     }
@@ -122,28 +146,34 @@ public static class ParallaxRigging
     /// <summary>
     /// A jagged range from <paramref name="left"/> to <paramref name="right"/>: peaks every
     /// <paramref name="spacing"/> or so between <paramref name="low"/> and <paramref name="high"/> above the
-    /// base, A <paramref name="taper"/>
-    /// lets the left end run down into the sea over that width.
+    /// base. Left of <paramref name="rise"/> it lies flat on the base, and a <paramref name="taper"/> lets
+    /// it climb out of the sea from there over that width.
     /// </summary>
-    static Vector2[] Ridge(Random rng, float left, float right, float baseY, float spacing, float low, float high, float taper = 0)
+    static Vector2[] Ridge(Random rng, float left, float right, float baseY, float spacing, float low, float high, float? rise = null, float taper = 0)
     {
         var points = new List<Vector2>();
+        float start = rise ?? left;
+        if (start > left) points.Add(new Vector2(left, baseY));
         float swell = 0;
-        for (float x = left; x < right; x += spacing * (0.6f + 0.8f * (float)rng.NextDouble()))
+        for (float x = start; x < right; x += spacing * (0.6f + 0.8f * (float)rng.NextDouble()))
         {
             swell += ((float)rng.NextDouble() - 0.5f) * 0.5f;
             swell = Math.Clamp(swell, -0.6f, 0.6f);
             float h = low + (high - low) * (0.5f + 0.5f * MathF.Sin(x * 0.05f) * 0.6f + swell * 0.4f);
             h *= 0.55f + 0.45f * (float)rng.NextDouble();
-            if (taper > 0) h *= Math.Clamp((x - left) / taper, 0.05f, 1f);
+            if (taper > 0) h *= Math.Clamp((x - start) / taper, 0f, 1f);
             points.Add(new Vector2(x, baseY + h));
         }
         points.Add(new Vector2(right, baseY + low));
         return [.. points];
     }
 
-    /// <summary>A low coast across the bay: a beach rising to dunes, with tufts of trees on top.</summary>
-    static Vector2[] ShoreLine(Random rng, float left, float right, float baseY)
+    /// <summary>
+    /// A low coast across the bay: a beach rising to dunes, with tufts of trees on top, from
+    /// <paramref name="left"/> out to a spit at <paramref name="right"/>; past it the line lies flat on the
+    /// water as far as <paramref name="end"/>.
+    /// </summary>
+    static Vector2[] ShoreLine(Random rng, float left, float right, float end, float baseY)
     {
         var points = new List<Vector2> { new(left, baseY + 0.6f) };
         for (float x = left + 2; x < right - 5; x += 1.2f + (float)rng.NextDouble() * 1.4f)
@@ -167,6 +197,7 @@ public static class ParallaxRigging
         // The spit runs out flat into the water.
         points.Add(new Vector2(right - 3, baseY + 0.2f));
         points.Add(new Vector2(right, baseY + 0.02f));
+        points.Add(new Vector2(end, baseY));
         return [.. points];
     }
 
