@@ -65,24 +65,14 @@ public abstract class Joint2D : Component
     public Rigidbody2D? ConnectedBody
     {
         get => connectedBody;
-        set
-        {
-            if (connectedBody == value) return;
-            connectedBody = value;
-            Redefine();
-        }
+        set => Redefine(ref connectedBody, value);
     }
 
     /// <summary>Where the joint sits on this body, in its transform's local space.</summary>
     public Vector2 Anchor
     {
         get => anchor;
-        set
-        {
-            if (anchor == value) return;
-            anchor = value;
-            Redefine();
-        }
+        set => Redefine(ref anchor, value);
     }
 
     /// <summary>Where the joint sits on the connected body (a world point for the ground).</summary>
@@ -105,12 +95,7 @@ public abstract class Joint2D : Component
     public bool AutoConfigureConnectedAnchor
     {
         get => autoConfigureConnectedAnchor;
-        set
-        {
-            if (autoConfigureConnectedAnchor == value) return;
-            autoConfigureConnectedAnchor = value;
-            Redefine();
-        }
+        set => Redefine(ref autoConfigureConnectedAnchor, value);
     }
 
     public bool EnableCollision
@@ -173,6 +158,14 @@ public abstract class Joint2D : Component
         var copy = (Joint2D)base.CloneShallow();
         copy.state = new State();
         return copy;
+    }
+
+    /// <summary>Sets a field that defines the joint; a real change redefines it.</summary>
+    protected void Redefine<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Redefine();
     }
 
     /// <summary>A change to what the joint is: it is made again, with a fresh frame, at the next step.</summary>
@@ -339,12 +332,7 @@ public sealed class SliderJoint2D : Joint2D
     public float Angle
     {
         get => angle;
-        set
-        {
-            if (angle == value) return;
-            angle = value;
-            Redefine();
-        }
+        set => Redefine(ref angle, value);
     }
 
     public bool UseMotor

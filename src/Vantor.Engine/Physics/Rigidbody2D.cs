@@ -249,9 +249,9 @@ public sealed class Rigidbody2D : Component
     /// <summary>
     /// With <see cref="RigidbodyInterpolation2D.Interpolate"/>, between the frame's physics steps and the
     /// next frame's steps the transform (and with it every child) shows the pose between the latest
-    /// two steps; <see cref="Position"/> and <see cref="Rotation"/> keep the physics pose. Per-step
-    /// calls that run before the frame's first step still see the drawn pose on the transform, so they
-    /// should read the body. Off by default.
+    /// two steps; <see cref="Position"/> and <see cref="Rotation"/> keep the physics pose. Before a
+    /// frame's first step the transforms are put back to the physics pose, so per-step calls never see
+    /// a drawn pose. Off by default.
     /// </summary>
     public RigidbodyInterpolation2D Interpolation
     {
