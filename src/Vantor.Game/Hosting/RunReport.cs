@@ -23,6 +23,8 @@ public sealed class RunReport
     public Vector2? HammerHead;
     /// <summary>Climb progress 0..1 along the climb path, when the scene has one.</summary>
     public float? Progress;
+    /// <summary>Whether the climber is inside the summit box (the zone named <see cref="SummitName"/>), when the scene has one.</summary>
+    public bool? AtSummit;
     public int LogInfo, LogWarnings, LogErrors;
 
     public static RunReport Capture(Engine engine)
@@ -47,9 +49,18 @@ public sealed class RunReport
             var path = engine.Find("ClimbPath")?.GetComponent<Vantor.Engine.Splines.SplinePath>();
             float t = path?.GetClosestParameter(new Vector2(p.X, p.Y)) ?? -1;
             if (t >= 0) r.Progress = t;
+            var body = player.GetComponent<Vantor.Engine.Physics.Rigidbody2D>();
+            if (SummitBounds(engine) is { } box && body != null) r.AtSummit = box.Contains(body.Position);
         }
         return r;
     }
+
+    /// <summary>The name of the summit box: arriving in it finishes the climb.</summary>
+    public const string SummitName = "Summit";
+
+    /// <summary>The bounds of the summit box's collider, when the scene has one.</summary>
+    public static Vantor.Engine.Physics.Bounds2D? SummitBounds(Engine engine) =>
+        engine.Find(SummitName)?.GetComponent<Vantor.Engine.Physics.Collider2D>()?.Bounds;
 
     public string ToJson()
     {
@@ -66,6 +77,7 @@ public sealed class RunReport
         sb.Append("  \"climber\": ").Append(Vec(Climber)).Append(",\n");
         sb.Append("  \"hammerHead\": ").Append(Vec(HammerHead)).Append(",\n");
         sb.Append("  \"progress\": ").Append(Progress is { } p ? p.ToString("0.####", c) : "null").Append(",\n");
+        sb.Append("  \"atSummit\": ").Append(AtSummit is { } a ? (a ? "true" : "false") : "null").Append(",\n");
         sb.Append("  \"log\": { \"info\": ").Append(LogInfo.ToString(c)).Append(", \"warning\": ").Append(LogWarnings.ToString(c))
           .Append(", \"error\": ").Append(LogErrors.ToString(c)).Append(" }\n");
         sb.Append("}\n");
