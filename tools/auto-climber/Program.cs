@@ -29,6 +29,7 @@ static class Program
         public double Minutes = 60;
         public float StopAt = float.NaN;
         public int Seed = 1;
+        public string? KeyLineFrames;
     }
 
     static int Main(string[] args)
@@ -47,11 +48,13 @@ static class Program
                 case "--minutes": o.Minutes = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--stop-at": o.StopAt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--key-line-frames": o.KeyLineFrames = Next(); break;
                 default:
-                    Console.Error.WriteLine("usage: auto-climber [--out FILE] [--resume PADLOG] [--threads N] [--batch N] [--minutes M] [--stop-at DISTANCE] [--seed N] [--scene NAME]");
+                    Console.Error.WriteLine("usage: auto-climber [--out FILE] [--resume PADLOG] [--threads N] [--batch N] [--minutes M] [--stop-at DISTANCE] [--seed N] [--scene NAME]\n       auto-climber --key-line-frames INPUTFILE   (the frame at which a replay first reaches each key line)");
                     return 2;
             }
         }
+        if (o.KeyLineFrames != null) return KeyLines.PrintFrames(o.Scene, o.KeyLineFrames);
         return new Search(o.Scene, o.Threads, o.Batch, o.Seed).Run(o.Out, o.Resume, o.Minutes, o.StopAt);
     }
 
