@@ -83,6 +83,27 @@ internal sealed class JsonFields
 
     public Vector2 Point(string name) => ToPoint(Required(name), $"\"{name}\"");
 
+    /// <summary>A box [x0, y0, x1, y1] with x0 &lt; x1 and y0 &lt; y1, as its lower left and upper right corners.</summary>
+    public (Vector2 Min, Vector2 Max) Box(string name)
+    {
+        var n = Numbers(Required(name), $"\"{name}\"", 4, "[x0, y0, x1, y1]");
+        if (!(n[0] < n[2])) throw Fail($"\"{name}\": x0 ({Show(n[0])}) must be less than x1 ({Show(n[2])})");
+        if (!(n[1] < n[3])) throw Fail($"\"{name}\": y0 ({Show(n[1])}) must be less than y1 ({Show(n[3])})");
+        return (new Vector2(n[0], n[1]), new Vector2(n[2], n[3]));
+    }
+
+    /// <summary>An optional true or false.</summary>
+    public bool Flag(string name, bool fallback)
+    {
+        if (!TryGet(name, out var e)) return fallback;
+        return e.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Fail($"\"{name}\" must be true or false, found {Describe(e)}"),
+        };
+    }
+
     /// <summary>A list of [x, y] points.</summary>
     public Vector2[] Points(string name)
     {

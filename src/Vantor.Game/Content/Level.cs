@@ -39,9 +39,13 @@ public sealed class Level
     /// <summary>Places the climber's gaze wanders to when nothing else holds it: lips, landmarks, the view.</summary>
     public IReadOnlyList<LevelMarker> PointsOfInterest { get; init; } = Array.Empty<LevelMarker>();
 
+    /// <summary>Each section's key line, in section order: where its narration is told.</summary>
+    public IReadOnlyList<LevelMarker> KeyLines { get; init; } = Array.Empty<LevelMarker>();
+
     public IEnumerable<TerrainPiece> Terrain => Sections.SelectMany(s => s.Terrain);
     public IEnumerable<TerrainPiece> Scenery => Sections.SelectMany(s => s.Scenery);
     public IEnumerable<LooseProp> Props => Sections.SelectMany(s => s.Props);
+    public IEnumerable<LevelObject> Objects => Sections.SelectMany(s => s.Objects);
 
     public LevelMarker? FindMarker(string name) => Markers.FirstOrDefault(m => m.Name == name);
 }
@@ -57,6 +61,12 @@ public sealed class LevelSection
     public required IReadOnlyList<TerrainPiece> Scenery { get; init; }
 
     public required IReadOnlyList<LooseProp> Props { get; init; }
+
+    /// <summary>Where the section's narration is told.</summary>
+    public required LevelMarker KeyLine { get; init; }
+
+    /// <summary>Named zones, points, trees and moving pieces that behaviours hang on.</summary>
+    public IReadOnlyList<LevelObject> Objects { get; init; } = Array.Empty<LevelObject>();
 }
 
 /// <summary>
@@ -81,6 +91,9 @@ public sealed class TerrainPiece
 
     /// <summary>Colour of the band along the top edges, when it differs from the material's.</summary>
     public Color? Rim { get; init; }
+
+    /// <summary>Touching it ends the try: its object carries the tag "Deadly".</summary>
+    public bool Deadly { get; init; }
 }
 
 /// <summary>A loose dynamic body: an outline around its position, or a disc.</summary>

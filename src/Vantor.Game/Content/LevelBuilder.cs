@@ -24,15 +24,16 @@ public sealed class LevelObjects
 /// <summary>
 /// Puts a loaded level into a scene: static terrain on the "Terrain" layer with its surface
 /// material, drawn-only scenery, loose props, the climb path and depth spline, the water and the
-/// markers, all under one root object named after the level.
+/// markers, the sections' named objects and key lines, all under one root object named after the level.
 /// </summary>
-public static class LevelBuilder
+public static partial class LevelBuilder
 {
     public static LevelObjects Build(Engine engine, Level level)
     {
         int terrainLayer = engine.Physics.Layers.NameToLayer("Terrain");
         var root = new GameObject(engine, level.Name);
         var looks = new Looks(level);
+        var objectLooks = new ObjectLooks();
         var terrain = new List<GameObject>();
         var props = new List<GameObject>();
 
@@ -42,11 +43,14 @@ public static class LevelBuilder
             foreach (var piece in section.Terrain) terrain.Add(Piece(engine, piece, group.Transform, looks, terrainLayer, collide: true));
             foreach (var piece in section.Scenery) Piece(engine, piece, group.Transform, looks, 0, collide: false);
             foreach (var prop in section.Props) props.Add(Prop(engine, prop, group.Transform, looks, terrainLayer));
+            Objects(engine, section, group.Transform, looks, objectLooks, terrainLayer);
         }
 
         var climb = Path(engine, "ClimbPath", root.Transform, level.ClimbPath.Select(p => new Vector3(p, 0)).ToArray());
         var depth = Path(engine, PoseControl.DepthSplineName, root.Transform, level.DepthSpline.ToArray());
         var water = Water(engine, level.Water, root.Transform);
+        WaterSplash(engine, level.Water, root.Transform);
+        KeyLines(engine, level, root.Transform);
 
         var markers = new GameObject(engine, "Markers", root.Transform);
         foreach (var m in level.Markers)
@@ -89,24 +93,35 @@ public static class LevelBuilder
         }
     }
 
-    static GameObject Piece(Engine engine, TerrainPiece piece, Transform parent, Looks looks, int layer, bool collide)
+    /// <param name="moving">A piece a behaviour moves (a crane): a kinematic body at the middle of the
+    /// outline, drawn without static batching.</param>
+    static GameObject Piece(Engine engine, TerrainPiece piece, Transform parent, Looks looks, int layer, bool collide, bool moving = false)
     {
         var go = new GameObject(engine, piece.Name, parent) { Layer = layer };
-        go.Transform.Position = new Vector3(0, 0, piece.Z);
+        if (piece.Deadly) go.Tag = DeadlyTag;
+        var outline = piece.Outline;
+        var at = Vector2.Zero;
+        if (moving)
+        {
+            at = (outline.Aggregate(Vector2.Min) + outline.Aggregate(Vector2.Max)) / 2;
+            outline = outline.Select(p => p - at).ToArray();
+        }
+        go.Transform.Position = new Vector3(at, piece.Z);
+        if (moving) go.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
         var look = looks.Look(piece.Material);
         if (collide)
         {
             var col = go.AddComponent<PolygonCollider2D>();
-            SetOutline(engine, col, piece.Outline, $"terrain piece '{piece.Name}' (section '{piece.Section}')");
+            SetOutline(engine, col, outline, $"terrain piece '{piece.Name}' (section '{piece.Section}')");
             col.SharedMaterial = looks.Physics(piece.Material);
             var gc = go.AddComponent<GroundCol>();
             gc.material = piece.Material;
             gc.groundCol = look.Debris;
         }
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = TerrainMesh.Build(piece.Name, piece.Outline, piece.Depth, piece.Front ?? piece.Color, piece.Side ?? piece.Color * 0.75f, look, piece.Rim);
+        r.Mesh = TerrainMesh.Build(piece.Name, outline, piece.Depth, piece.Front ?? piece.Color, piece.Side ?? piece.Color * 0.75f, look, piece.Rim);
         r.SharedMaterial = looks.Draw(piece.Material);
-        r.IsStatic = true;
+        r.IsStatic = !moving;
         return go;
     }
 

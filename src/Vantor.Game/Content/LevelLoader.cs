@@ -10,7 +10,7 @@ namespace Vantor.Content;
 /// and checks everything a scene builder relies on. Any problem is a <see cref="LevelException"/>
 /// whose message names the file, the piece and what is wrong with it.
 /// </summary>
-public static class LevelLoader
+public static partial class LevelLoader
 {
     public const float DefaultDepth = 6f;
     public const float DefaultWaterZ = -3.5f;
@@ -33,7 +33,7 @@ public static class LevelLoader
         return reader.ReadLevel(Path.GetFileName(path));
     }
 
-    sealed class Reader(string folder)
+    sealed partial class Reader(string folder)
     {
         // Every piece and prop of the level by name, with where it was first seen.
         readonly Dictionary<string, string> pieceNames = new(StringComparer.Ordinal);
@@ -97,7 +97,9 @@ public static class LevelLoader
                 DepthSpline = depth,
                 Markers = markers,
                 PointsOfInterest = pointsOfInterest,
+                KeyLines = sections.Select(s => s.KeyLine).ToList(),
             };
+            CheckPortals();
             foreach (var piece in level.Terrain)
                 if (OutlineCheck.Contains(piece.Outline, player))
                     throw new LevelException($"{file}: start: the climber's start {OutlineCheck.Format(player)} is inside terrain piece '{piece.Name}' (section '{piece.Section}')");
@@ -201,7 +203,7 @@ public static class LevelLoader
 
         LevelSection ReadSection(JsonElement element, string file)
         {
-            var f = new JsonFields(element, file, "section", n => $"section '{n}'", "name", "terrain", "scenery", "props", "markers", "pointsOfInterest");
+            var f = new JsonFields(element, file, "section", n => $"section '{n}'", "name", "keyLine", "terrain", "scenery", "props", "objects", "markers", "pointsOfInterest");
             string name = f.String("name");
             if (!sectionNames.TryAdd(name, file)) throw f.Fail($"the name is already used by the section in {sectionNames[name]}");
 
@@ -214,15 +216,23 @@ public static class LevelLoader
             for (int i = 0; i < list.Count; i++) scenery.Add(ReadPiece(list[i], file, name, "scenery piece", i));
             list = f.List("props", required: false);
             for (int i = 0; i < list.Count; i++) props.Add(ReadProp(list[i], file, name, i));
+            var objects = ReadObjects(f, name);
             ReadMarkers(f, $"section '{name}'");
-            return new LevelSection { Name = name, Source = file, Terrain = terrain, Scenery = scenery, Props = props };
+            var keyLine = ReadKeyLine(f, name);
+            return new LevelSection { Name = name, Source = file, Terrain = terrain, Scenery = scenery, Props = props, KeyLine = keyLine, Objects = objects };
         }
 
         TerrainPiece ReadPiece(JsonElement element, string file, string section, string kind, int index)
         {
-            var f = new JsonFields(element, file, $"{kind} {index} of section '{section}'", n => $"{kind} '{n}' (section '{section}')",
-                "name", "material", "outline", "depth", "z", "color", "front", "side", "rim");
-            string name = Named(f);
+            var f = new JsonFields(element, file, $"{kind} {index} of section '{section}'", n => $"{kind} '{n}' (section '{section}')", PieceFields);
+            return ReadPiece(f, Named(f), section);
+        }
+
+        static readonly string[] PieceFields = ["name", "material", "outline", "depth", "z", "color", "front", "side", "rim", "deadly"];
+
+        /// <summary>The fields a terrain piece, a scenery piece and a crane share.</summary>
+        TerrainPiece ReadPiece(JsonFields f, string name, string section)
+        {
             var material = Material(f);
             var outline = f.Points("outline");
             if (OutlineCheck.Problem(outline) is { } problem) throw f.Fail(problem);
@@ -238,6 +248,7 @@ public static class LevelLoader
                 Front = f.OptionalColor("front"),
                 Side = f.OptionalColor("side"),
                 Rim = f.OptionalColor("rim"),
+                Deadly = f.Flag("deadly", false),
             };
         }
 

@@ -11,6 +11,7 @@ sealed class LevelFiles : IDisposable
     public readonly string Folder = Path.Combine(Path.GetTempPath(), "vantor-level-" + Guid.NewGuid().ToString("N"));
 
     public const string Ground = """{ "name": "Ground", "material": "rock", "outline": [[-10, -5], [10, -5], [10, 0], [-10, 0]] }""";
+    public const string KeyLine = """{ "name": "Opening", "at": [0, 1] }""";
     public const string Materials = """{ "rock": { "color": "#808080", "debris": "#909090" } }""";
 
     public LevelFiles() => Directory.CreateDirectory(Folder);
@@ -18,7 +19,8 @@ sealed class LevelFiles : IDisposable
     /// <summary>A level of one section; every part can be swapped for the text given.</summary>
     public static string Level(
         string? terrain = null, string? props = null, string? materials = null, string? start = null,
-        string? water = null, string? climbPath = null, string? markers = null, string? sections = null) => $$"""
+        string? water = null, string? climbPath = null, string? markers = null, string? sections = null,
+        string? objects = null, string? keyLine = KeyLine) => $$"""
         {
           "name": "Test",
           "materials": {{materials ?? Materials}},
@@ -27,7 +29,7 @@ sealed class LevelFiles : IDisposable
           "climbPath": {{climbPath ?? "[[0, 1], [5, 4]]"}},
           "depthSpline": [[0, 1, 0], [5, 4, 0]],
           "markers": {{markers ?? "[]"}},
-          "sections": {{sections ?? $$"""[{ "name": "Only", "terrain": [{{terrain ?? Ground}}], "props": [{{props ?? ""}}] }]"""}}
+          "sections": {{sections ?? $$"""[{ "name": "Only", {{(keyLine == null ? "" : $"\"keyLine\": {keyLine},")}} "terrain": [{{terrain ?? Ground}}], "props": [{{props ?? ""}}], "objects": [{{objects ?? ""}}] }]"""}}
         }
         """;
 

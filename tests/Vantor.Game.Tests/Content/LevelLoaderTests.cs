@@ -46,7 +46,7 @@ public class LevelLoaderTests
             ["marker 'Top' (level)", "already used by marker 'Top' (level)"] },
         { "point of interest named like a marker", Level(markers: """[{ "name": "Top", "at": [0, 0] }]""").Replace("\"markers\"", "\"pointsOfInterest\": [{ \"name\": \"Top\", \"at\": [2, 2] }], \"markers\""),
             ["point of interest 'Top' (level)", "already used by marker 'Top' (level)"] },
-        { "duplicate section names", Level(sections: """[{ "name": "A" }, { "name": "A" }]"""), ["section 'A'", "already used"] },
+        { "duplicate section names", Level(sections: $$"""[{ "name": "A", "keyLine": {{KeyLine}} }, { "name": "A" }]"""), ["section 'A'", "already used"] },
         { "field given twice", Piece("Again", "[[0, 0], [1, 0], [0, 1]]", "\"z\": 1, \"z\": 2,"), ["'Again'", "the field \"z\" is given twice"] },
         { "misspelt field", Piece("Colour", "[[0, 0], [1, 0], [0, 1]]", "\"colour\": \"#ff0000\","), ["'Colour'", "unknown field \"colour\""] },
         { "bad colour", Piece("Pale", "[[0, 0], [1, 0], [0, 1]]", "\"color\": \"#12\","), ["'Pale'", "\"color\" must be a colour"] },
@@ -88,7 +88,7 @@ public class LevelLoaderTests
     {
         using var files = new LevelFiles();
         files.Write("looks.json", "// shared looks\n" + Materials);
-        files.Write("parts/beach.json", $$"""{ "name": "Beach", "terrain": [{{Ground}}], "markers": [{ "name": "Shore", "at": [1, 2] }] }""");
+        files.Write("parts/beach.json", $$"""{ "name": "Beach", "keyLine": {{KeyLine}}, "terrain": [{{Ground}}], "markers": [{ "name": "Shore", "at": [1, 2] }] }""");
         var level = files.Load(Level(materials: "\"looks.json\"", sections: """["parts/beach.json"]"""));
         Assert.Equal("Beach", Assert.Single(level.Sections).Name);
         Assert.Equal("parts/beach.json", level.Sections[0].Source);

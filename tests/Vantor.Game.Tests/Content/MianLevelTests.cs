@@ -68,6 +68,85 @@ public class MianLevelTests
         }
     }
 
+    [Fact]
+    public void EverySectionHasOneKeyLineInSectionOrder()
+    {
+        Assert.Equal(Mian.Sections.Select(s => s.KeyLine), Mian.KeyLines);
+        Assert.Equal(10, Mian.KeyLines.Count);
+        Assert.Equal("Core", Mian.KeyLines[0].Name);
+        // A key line stands by the climb (on the ground under it, or at the body's height), so its narration comes as he gets there.
+        var path = new Spline(Mian.ClimbPath.Select(p => new Vector3(p, 0)).ToArray());
+        foreach (var line in Mian.KeyLines)
+        {
+            var on = path.GetPosition(path.GetClosestParameter(line.Position));
+            Assert.True(Vector2.Distance(new Vector2(on.X, on.Y), line.Position) < 2.5f, $"key line '{line.Name}' is off the climb");
+        }
+    }
+
+    [Fact]
+    public void DeadlyPiecesLieFarFromTheClimb()
+    {
+        var deadly = Mian.Terrain.Concat(Mian.Scenery).Where(p => p.Deadly).ToList();
+        Assert.NotEmpty(deadly);
+        foreach (var piece in deadly)
+        {
+            foreach (var at in Mian.ClimbPath)
+                Assert.True(DistanceTo(piece.Outline, at) > 20f, $"'{piece.Name}' is near the climb at {at}");
+            Assert.True(piece.Outline.Max(p => p.Y) < Mian.Water.Top, $"'{piece.Name}' rises out of the water");
+        }
+    }
+
+    [Fact]
+    public void ThePortalsStandOnGroundAtTheWatersEdgeOffTheClimb()
+    {
+        var portals = Mian.Objects.OfType<LevelPortal>().ToDictionary(p => p.Name);
+        Assert.Equal("Portal B", portals["Portal A"].To);
+        Assert.Equal("Portal A", portals["Portal B"].To);
+        foreach (var portal in portals.Values)
+        {
+            // Ground under the middle of the box, inside its lower part, and the box itself clear of the rock above that.
+            var centre = portal.Centre;
+            var ground = Mian.Terrain.FirstOrDefault(p => OutlineCheck.Contains(p.Outline, new Vector2(centre.X, portal.Min.Y)));
+            Assert.True(ground != null, $"{portal.Name} has no ground under it");
+            Assert.DoesNotContain(Mian.Terrain, p => OutlineCheck.Contains(p.Outline, new Vector2(centre.X, portal.Min.Y + 0.5f)));
+            Assert.True(portal.Min.Y > Mian.Water.Top, $"{portal.Name} is under water");
+            Assert.True(Mian.ClimbPath.All(p => Vector2.Distance(p, centre) > 3f), $"{portal.Name} is on the climb");
+        }
+        Assert.True(MathF.Abs(portals["Portal A"].Centre.Y - portals["Portal B"].Centre.Y) < 1f, "the portals lead sideways, not up");
+    }
+
+    [Fact]
+    public void TheBatTriggerLiesAcrossTheClimbWithItsSpawnBesideIt()
+    {
+        var bat = Mian.Objects.OfType<LevelZone>().Single(z => z.Name == "Bat trigger");
+        var path = new Spline(Mian.ClimbPath.Select(p => new Vector3(p, 0)).ToArray());
+        bool crossed = false;
+        for (float t = 0; t <= 1 && !crossed; t += 0.0005f)
+        {
+            var p = path.GetPosition(t);
+            crossed = p.X > bat.Min.X && p.X < bat.Max.X && p.Y > bat.Min.Y && p.Y < bat.Max.Y;
+        }
+        Assert.True(crossed, "the climb does not pass through the bat trigger");
+        var spawn = Assert.Single(bat.Points);
+        Assert.Equal("Bat spawn", spawn.Name);
+        Assert.True(Vector2.Distance(spawn.Position, bat.Centre) < 3f);
+        Assert.DoesNotContain(Mian.Terrain, p => OutlineCheck.Contains(p.Outline, spawn.Position));
+    }
+
+    [Fact]
+    public void TreesOfBothModelsStandOnTheGroundBehindTheClimber()
+    {
+        var trees = Mian.Objects.OfType<LevelTree>().ToList();
+        Assert.True(trees.Count(t => t.Model == "Broadleaf_Desktop") >= 2);
+        Assert.True(trees.Count(t => t.Dead) >= 2);
+        foreach (var tree in trees)
+        {
+            Assert.True(tree.Z > 0, $"{tree.Name} stands in front of the play plane");
+            var foot = tree.Position - new Vector2(0, 0.15f);
+            Assert.True(Mian.Terrain.Any(p => OutlineCheck.Contains(p.Outline, foot)), $"{tree.Name} has no ground at its foot");
+        }
+    }
+
     static float DistanceTo(Vector2[] outline, Vector2 p)
     {
         if (OutlineCheck.Contains(outline, p)) return 0;

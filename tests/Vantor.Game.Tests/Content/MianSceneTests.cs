@@ -144,6 +144,23 @@ public sealed class MianSceneTests : IDisposable
         for (int i = 0; i < placed.Count; i++)
             Assert.True(Vector2.Distance(level.PointsOfInterest[i].Position, placed[i]) < 1e-4f, level.PointsOfInterest[i].Name);
     }
+
+    [Fact]
+    public void TheNamedObjectsKeyLinesAndDeadlyPiecesAreInTheScene()
+    {
+        foreach (var obj in level.Objects)
+            Assert.True(engine.Objects.Count(o => o.Name == obj.Name) == 1, $"{obj.Kind} '{obj.Name}' is not in the scene once");
+        var keyLines = engine.Find(LevelBuilder.KeyLinesName)!.Transform;
+        Assert.Equal(level.KeyLines.Select(k => k.Name), keyLines.Children.Select(c => c.GameObject.Name));
+        Assert.Equal(level.Terrain.Concat(level.Scenery).Where(p => p.Deadly).Select(p => p.Name).Order(),
+            engine.FindGameObjectsWithTag(LevelBuilder.DeadlyTag).Select(o => o.Name).Order());
+        Assert.NotNull(engine.Find(LevelBuilder.WaterSplashName));
+
+        // Settled at the start, the climber is in no zone: nothing fires before he moves.
+        var body = engine.FindWithTag("Player")!.GetComponent<Rigidbody2D>()!.Position;
+        foreach (var zone in level.Objects.OfType<LevelZone>())
+            Assert.False(body.X > zone.Min.X - 1 && body.X < zone.Max.X + 1 && body.Y > zone.Min.Y - 1 && body.Y < zone.Max.Y + 1, $"the climber starts in '{zone.Name}'");
+    }
 }
 
 public class MianSceneFailureTests

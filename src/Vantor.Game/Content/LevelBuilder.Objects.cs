@@ -1,0 +1,145 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Rendering;
+using Color = Vantor.Engine.Color;
+
+namespace Vantor.Content;
+
+using Engine = Vantor.Engine.Engine;
+
+public static partial class LevelBuilder
+{
+    /// <summary>The layer of trigger areas: every body reports entering them, and no ray or circle cast sees them.</summary>
+    public const string ZoneLayer = "Ignore Raycast";
+
+    public const string KeyLinesName = "Key lines";
+    public const string WaterSplashName = "Water splash";
+    public const string DeadlyTag = "Deadly";
+
+    /// <summary>The float the star field's shader reads: 0 hidden, 1 full night.</summary>
+    public const string BrightnessProperty = "_Brightness";
+
+    /// <summary>Shared by every object of one build: the tree meshes by model and the star field's look.</summary>
+    sealed class ObjectLooks
+    {
+        readonly Dictionary<string, Mesh> trees = new(StringComparer.Ordinal);
+        Material? treeMaterial;
+        Texture? stars;
+
+        public Mesh Tree(string model) =>
+            trees.TryGetValue(model, out var mesh) ? mesh
+                : trees[model] = model == "Deadtree" ? TreeMesh.Dead(model) : TreeMesh.Broadleaf(model);
+
+        public Material TreeMaterial => treeMaterial ??= new Material("lit") { Name = "tree" };
+
+        public Texture Stars => stars ??= StarTexture();
+
+        static Texture StarTexture()
+        {
+            var t = TreeMesh.StarField();
+            t.Repeat = true;
+            return t;
+        }
+    }
+
+    /// <summary>The section's objects under its group.</summary>
+    static void Objects(Engine engine, LevelSection section, Transform parent, Looks looks, ObjectLooks objectLooks, int terrainLayer)
+    {
+        int zoneLayer = engine.Physics.Layers.NameToLayer(ZoneLayer);
+        foreach (var obj in section.Objects)
+        {
+            var go = obj switch
+            {
+                LevelZone zone => Zone(engine, zone, parent, zoneLayer),
+                LevelPoint point => Empty(engine, point.Name, parent, point.Position, point.Z),
+                LevelTree tree => Tree(engine, tree, parent, objectLooks),
+                LevelStars stars => Stars(engine, stars, parent, objectLooks),
+                LevelCrane crane => Piece(engine, crane.Piece, parent, looks, terrainLayer, collide: true, moving: true),
+                _ => throw new InvalidOperationException($"no builder for {obj.Kind} '{obj.Name}'"),
+            };
+            if (obj.Tag != null) go.Tag = obj.Tag;
+        }
+    }
+
+    static GameObject Empty(Engine engine, string name, Transform parent, Vector2 at, float z)
+    {
+        var go = new GameObject(engine, name, parent);
+        go.Transform.Position = new Vector3(at, z);
+        return go;
+    }
+
+    /// <summary>A static body with a sensor over the zone's area, at the area's middle, and its named points as children.</summary>
+    static GameObject Zone(Engine engine, LevelZone zone, Transform parent, int layer)
+    {
+        var go = Empty(engine, zone.Name, parent, zone.Centre, zone.Z);
+        go.Layer = layer;
+        var body = go.AddComponent<Rigidbody2D>();
+        body.BodyType = RigidbodyType2D.Static;
+        if (zone.Outline is { } outline)
+        {
+            var poly = go.AddComponent<PolygonCollider2D>();
+            poly.IsTrigger = true;
+            var local = new Vector2[outline.Length];
+            for (int i = 0; i < local.Length; i++) local[i] = outline[i] - zone.Centre;
+            poly.SetPath(local);
+        }
+        else
+        {
+            var box = go.AddComponent<BoxCollider2D>();
+            box.IsTrigger = true;
+            box.Size = zone.Max - zone.Min;
+        }
+        foreach (var point in zone.Points)
+        {
+            var child = Empty(engine, point.Name, go.Transform, point.Position, zone.Z);
+            if (point.Tag != null) child.Tag = point.Tag;
+        }
+        return go;
+    }
+
+    /// <summary>The tree's object at its foot, scaled, with a child named after the model that draws it.</summary>
+    static GameObject Tree(Engine engine, LevelTree tree, Transform parent, ObjectLooks looks)
+    {
+        var go = Empty(engine, tree.Name, parent, tree.Position, tree.Z);
+        go.Transform.LocalScale = new Vector3(tree.Scale);
+        var model = new GameObject(engine, tree.Model, go.Transform);
+        var r = model.AddComponent<MeshRenderer>();
+        r.Mesh = looks.Tree(tree.Model);
+        r.SharedMaterial = looks.TreeMaterial;
+        r.IsStatic = true;
+        return go;
+    }
+
+    /// <summary>The night sky: a sheet over the box drawn with the star shader at no brightness, hidden until the climb is won.</summary>
+    static GameObject Stars(Engine engine, LevelStars stars, Transform parent, ObjectLooks looks)
+    {
+        var go = Empty(engine, stars.Name, parent, (stars.Min + stars.Max) / 2, stars.Z);
+        var size = stars.Max - stars.Min;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.Quad(size.X, size.Y, Color.White, stars.Name);
+        var material = new Material("stars") { Name = "stars", MainTexture = looks.Stars, RenderQueue = Material.TransparentQueue };
+        material.SetFloat(BrightnessProperty, 0f);
+        r.SharedMaterial = material;
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>Every section's key line, in section order, under one group.</summary>
+    static void KeyLines(Engine engine, Level level, Transform parent)
+    {
+        var group = new GameObject(engine, KeyLinesName, parent);
+        foreach (var line in level.KeyLines) Empty(engine, line.Name, group.Transform, line.Position, 0);
+    }
+
+    /// <summary>A trigger filling the sea, its top the water level, for the splashes.</summary>
+    static void WaterSplash(Engine engine, WaterBody w, Transform parent)
+    {
+        var go = Empty(engine, WaterSplashName, parent, new Vector2((w.Left + w.Right) / 2, (w.Top + w.Bottom) / 2), 0);
+        go.Layer = engine.Physics.Layers.NameToLayer("Water");
+        go.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
+        var box = go.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        box.Size = new Vector2(w.Right - w.Left, w.Top - w.Bottom);
+    }
+}
