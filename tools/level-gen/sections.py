@@ -65,7 +65,7 @@ def scaffold(c):
     backdrop(s, "Scrap heap", [(x_lo - 2, 110), (x_hi + 3, 110), (x_hi + 2, c.g - 1), (x_hi - 6, c.g + 1.5), (x_lo + 4, c.g - 5)], "#4a4f52")
     # crane arm over the rest ledge, the beam hanging below it is the moving part
     mast_x = x_hi + 1.0
-    s.t("Crane mast", "solidmetal", rect(mast_x, c.g - 4, mast_x + 0.5, c.g + 7.5), "#d0a020", depth=1.0)
+    s.s("Crane mast", "solidmetal", rect(mast_x, c.g - 4, mast_x + 0.5, c.g + 7.5), "#d0a020", depth=1.0, z=2.0)
     s.s("Crane arm", "solidmetal", rect(mast_x - 9, c.g + 7.0, mast_x + 2.5, c.g + 7.6), "#d8aa28", depth=0.8, z=0.5)
     s.s("Crane cable", "metal", rect(mast_x - 5.05, c.g + 4.4, mast_x - 4.95, c.g + 7.0), "#303030", depth=0.05, z=0.0)
     if True:
