@@ -27,13 +27,13 @@ public class MianLevelTests
     }
 
     [Fact]
-    public void TheClimbPathStartsAtTheClimberAndRisesAboutAHundredAndTwentyUnits()
+    public void TheClimbPathStartsAtTheClimberAndRisesToTheSummitAboutThreeHundredAndFiftyUnitsUp()
     {
         var path = new Spline(Mian.ClimbPath.Select(p => new Vector3(p, 0)).ToArray());
         var first = path.GetPosition(0);
         var last = path.GetPosition(1);
         Assert.True(Vector2.Distance(new Vector2(first.X, first.Y), Mian.Start) < 1f);
-        Assert.InRange(last.Y - first.Y, 110f, 130f);
+        Assert.InRange(last.Y - first.Y, 340f, 360f);
         Assert.Equal(0f, path.GetClosestParameter(Mian.Start), 2);
         Assert.True(Mian.DepthSpline[^1].Y - Mian.DepthSpline[0].Y > 55f, "the depth spline runs the height of the stretch");
     }
