@@ -77,7 +77,7 @@ def scaffold(c):
     s.props.append({"name": "Paint bucket", "material": "plastic", "mass": 0.3, "at": [R(x_hi - 1.0), R(c.g + 0.36)],
                     "outline": [[-0.3, -0.35], [0.3, -0.35], [0.34, 0.35], [-0.34, 0.35]], "color": "#2f7fc0", "depth": 0.6})
     s.poi.append({"name": "Crane hook", "at": [R(mast_x - 5), R(c.g + 4.2)]})
-    s.obj(name="Scaffold tree", kind="tree", at=[R(x_lo + 1.5), R(118.5)], model="Broadleaf_Desktop", scale=0.8)
+    s.obj(name="Scaffold tree", kind="tree", at=[R(x_lo + 1.5), R(118.5)], model="Broadleaf_Desktop", scale=0.8, z=1.5)
     c.end()
     return s
 
@@ -285,7 +285,7 @@ def glasshouse(c):
         s.s(f"Glasshouse rib {k + 1}", "metal", rect(lo + k * 2, c.g - 16 + k * 1.2, lo + k * 2 + 0.12, c.g - 9 + k * 0.9), "#2e3a30", depth=0.1, z=2.4)
     s.props.append({"name": "Flower pot", "material": "plastic", "mass": 0.25, "at": [R(c.x - c.d * 1.3), R(c.g + 0.3)],
                     "outline": [[-0.25, -0.28], [0.25, -0.28], [0.32, 0.28], [-0.32, 0.28]], "color": "#b05a30", "depth": 0.5})
-    s.obj(name="Glasshouse tree", kind="tree", at=[R(c.x - c.d * 2.4), R(c.g)], model="Broadleaf_Desktop", scale=0.6)
+    s.obj(name="Glasshouse tree", kind="tree", at=[R(c.x - c.d * 2.4), R(c.g)], model="Broadleaf_Desktop", scale=0.6, z=1.5)
     c.end()
     return s
 
@@ -307,7 +307,7 @@ def ridges(c):
                   legs=lambda a, b, y0, y1: s.t(f"Blade {len(s.terrain)}", "rock", rect(a, y0, b, y1), "#7e7a72", depth=5.0), t=0.6)
     lo, hi = sorted([x_lo, c.x])
     backdrop(s, "Ridge flank", [(lo - 4, c.g - 26), (hi + 8, c.g - 26), (hi + 3, c.g + 2), (lo + 2, c.g - 10)], "#7a7e86", z=6)
-    s.obj(name="Ridge dead tree", kind="tree", at=tree_at, model="Deadtree", scale=0.7)
+    s.obj(name="Ridge dead tree", kind="tree", at=tree_at, model="Deadtree", scale=0.7, z=1.5)
     c.end()
     return s
 
@@ -349,7 +349,7 @@ def pillars(c):
     c.step(2.3, 2.6, 0.4, make=pillar, thick=6.5)
     lo, hi = sorted([x_lo, c.x])
     backdrop(s, "Pillar haze", [(lo - 6, c.g - 30), (hi + 6, c.g - 30), (hi, c.g - 6), (lo - 2, c.g - 18)], "#8a8fa0", z=7)
-    s.obj(name="Pillar dead tree", kind="tree", at=tree_at, model="Deadtree", scale=0.55)
+    s.obj(name="Pillar dead tree", kind="tree", at=tree_at, model="Deadtree", scale=0.55, z=1.5)
     c.end()
     return s
 
@@ -453,7 +453,7 @@ def orbit(c):
 
 
 def summit(c):
-    s = Section("top", "Summit",
+    s = Section("top", "The crown",
                 "The top: a few last steps of dark rock to a wide snowy crown under the stars.")
     c.begin(s)
     make = blocks(s, "Summit step", "rock", ["#4c4658", "#5a5466", "#443e50"], depth=5.0, shape=lambda o: rough(fix(o), 0.1))

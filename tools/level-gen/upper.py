@@ -4,9 +4,9 @@
 Writes content/levels/mian/<file>.json for each new section and rewrites content/levels/mian.json
 with the climb path, depth spline and section list extended past the crags. Run from anywhere:
 
-    python3 tools/level-gen/upper.py [--with-objects]
+    python3 tools/level-gen/upper.py
 
---with-objects adds the named objects (key lines, zones, points, trees, the crane, the star field).
+The sections carry their named objects too: key lines, zones, points, trees, the crane, the star field.
 The climb is laid out as steps: every step has a rise, a tread and usually a lip that sticks out
 over the tread below for the hammer to hook. Columns of alternating ledges turn the climb around.
 """
@@ -16,7 +16,7 @@ ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)),
 LEVELS = os.path.join(ROOT, "content", "levels")
 H = 0.65            # the climber's body above the surface
 CLIMB_Z = -3.35     # drawn in front of depth-6 pieces at z 0
-WITH_OBJECTS = "--with-objects" in sys.argv
+WITH_OBJECTS = True
 rnd = random.Random(11)
 
 

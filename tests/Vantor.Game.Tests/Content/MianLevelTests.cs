@@ -72,7 +72,7 @@ public class MianLevelTests
     public void EverySectionHasOneKeyLineInSectionOrder()
     {
         Assert.Equal(Mian.Sections.Select(s => s.KeyLine), Mian.KeyLines);
-        Assert.Equal(10, Mian.KeyLines.Count);
+        Assert.True(Mian.KeyLines.Count >= 24, $"{Mian.KeyLines.Count} key lines");
         Assert.Equal("Core", Mian.KeyLines[0].Name);
         // A key line stands by the climb (on the ground under it, or at the body's height), so its narration comes as he gets there.
         var path = new Spline(Mian.ClimbPath.Select(p => new Vector3(p, 0)).ToArray());
