@@ -21,6 +21,10 @@ public sealed class Options
     public string? AudioOut;
     public string? ScreenshotFile;
     public bool Development;
+    /// <summary>A main camera held still at (x, y) with this orthographic size, instead of following the climber.</summary>
+    public (float X, float Y, float Size)? Camera;
+    /// <summary>Window runs: draw as fast as the machine goes instead of pacing at the display's rate.</summary>
+    public bool Unpaced;
 }
 
 /// <summary>Reads the program's arguments; every mistake becomes a message, never an exception.</summary>
@@ -30,14 +34,16 @@ public static class CommandLine
 """
 usage:
   vantor [--data-dir DIR] [--scene NAME] [--windowed W H] [--fullscreen] [--dev]
+         [--seconds S] [--unpaced] [--camera X Y SIZE]
   vantor --headless [--frames N | --seconds S] [--dt SECONDS] [--input FILE] [--report FILE.json]
                     [--audio-out FILE.wav] [--data-dir DIR] [--scene NAME] [--dev]
   vantor --screenshot FILE.png [--frames N] [--input FILE] [--data-dir DIR] [--scene NAME]
-                    [--windowed W H] [--dev]
+                    [--windowed W H] [--camera X Y SIZE] [--dev]
 
   --headless        run without a window, sound card or GPU, as fast as it goes
   --frames N        run N frames (headless default: until the input file ends, else 600)
-  --seconds S       run S seconds of game time at the frame step
+  --seconds S       run S seconds of game time at the frame step; in a window, play S seconds
+                    of real time, then quit and print the frame rate
   --dt SECONDS      the frame step of a headless or screenshot run (default 1/60)
   --input FILE      replay timed input events from FILE (see docs/input-format.md)
   --report FILE     write a JSON summary of the run
@@ -47,7 +53,11 @@ usage:
   --scene NAME      start in the named scene
   --windowed W H    open the window at W x H pixels (default 1280 x 720)
   --fullscreen      start full screen
-  --dev             development keys and tools
+  --dev             development keys and tools; in a window, the frame rate and draw calls go
+                    to the log every 5 seconds
+  --camera X Y SIZE hold the main camera still, centred on (X, Y), showing SIZE units above and
+                    below the centre (the climb's camera shows 7.5)
+  --unpaced         in a window, draw as many frames as the machine can (for measuring)
 """;
 
     public static bool TryParse(string[] args, out Options options, out string error)
@@ -74,6 +84,19 @@ usage:
                 case "--dev":
                     options.Development = true;
                     break;
+                case "--unpaced":
+                    options.Unpaced = true;
+                    break;
+                case "--camera":
+                {
+                    var x = Next();
+                    var y = Next();
+                    var size = Next();
+                    if (!Finite(x, out var cx) || !Finite(y, out var cy) || !Finite(size, out var cs) || cs <= 0)
+                        return Fail(out error, "--camera needs a centre X Y and an orthographic size above 0");
+                    options.Camera = (cx, cy, cs);
+                    break;
+                }
                 case "--fullscreen":
                     options.FullScreen = true;
                     break;
@@ -140,17 +163,21 @@ usage:
         if (options.Frames != null && options.Seconds != null) return Fail(out error, "give --frames or --seconds, not both");
         if (!headless && !screenshot)
         {
-            foreach (var (given, name) in new[] { (options.Frames != null, "--frames"), (options.Seconds != null, "--seconds"), (options.DtGiven, "--dt"),
+            foreach (var (given, name) in new[] { (options.Frames != null, "--frames"), (options.DtGiven, "--dt"),
                          (options.ReportFile != null, "--report"), (options.AudioOut != null, "--audio-out"), (options.InputFile != null, "--input") })
                 if (given) return Fail(out error, $"{name} only applies to --headless or --screenshot runs");
         }
-        if (screenshot && (options.ReportFile != null || options.AudioOut != null || options.Seconds != null))
-            return Fail(out error, "--screenshot takes --frames, --input, --data-dir, --scene and --windowed only");
+        if (screenshot && (options.ReportFile != null || options.AudioOut != null || options.Seconds != null || options.Unpaced))
+            return Fail(out error, "--screenshot takes --frames, --input, --data-dir, --scene, --windowed and --camera only");
+        if (headless && options.Unpaced) return Fail(out error, "--unpaced applies to window runs; --headless runs are never paced");
         if (headless && (options.WindowWidth != null || options.FullScreen))
             return Fail(out error, "--windowed and --fullscreen do not apply to --headless runs");
         options.Mode = headless ? RunMode.Headless : screenshot ? RunMode.Screenshot : RunMode.Window;
         return true;
     }
+
+    static bool Finite(string? text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
     static bool Fail(out string error, string message)
     {

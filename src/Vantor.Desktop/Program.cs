@@ -128,6 +128,7 @@ public static class Program
         using var engine = CreateEngine(options, log, settings, script, wav, new NullRenderBackend(), 1280, 720, 96);
         if (!CheckScene(engine, options, out var scene)) { wav?.Dispose(); return 2; }
         engine.Scenes.LoadNow(scene);
+        if (!PinCamera(engine, options)) { wav?.Dispose(); return 2; }
 
         long frames = options.Frames
             ?? (options.Seconds is { } s ? (long)Math.Ceiling(s / options.Dt)
@@ -170,7 +171,9 @@ public static class Program
         int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
         engine.Screen.RefreshRate = refresh > 0 ? refresh : 60;
         engine.Scenes.LoadNow(scene);
+        if (!PinCamera(engine, options)) { audio?.Dispose(); return 2; }
         int pacedAt = engine.Screen.TargetFrameRate;
+        if (options.Unpaced) window.Unpace();
 
         long frames = options.Frames ?? (script != null ? (long)Math.Ceiling((script.EndTime + 0.5) / options.Dt) : 120);
         using var signals = QuitOnSignals(engine);
@@ -178,10 +181,11 @@ public static class Program
         double last = clock.Elapsed.TotalSeconds;
         bool focused = true;
         long frame = 0;
+        var rate = new FrameRateMeter(renderer, clock.Elapsed.TotalSeconds);
         while (!window.ShouldClose && !engine.QuitRequested)
         {
             if (window.ToggleFullscreenRequested()) window.ToggleFullscreen();
-            if (engine.Screen.TargetFrameRate != pacedAt && !screenshot)
+            if (engine.Screen.TargetFrameRate != pacedAt && !screenshot && !options.Unpaced)
             {
                 pacedAt = engine.Screen.TargetFrameRate;
                 window.SetTargetFrameRate(pacedAt);
@@ -198,6 +202,10 @@ public static class Program
             last = now;
             engine.Frame(dt);
             frame++;
+            now = clock.Elapsed.TotalSeconds;
+            rate.Count();
+            if (options.Development && rate.WindowSeconds(now) >= 5) log.Info($"[Frames] {rate.TakeWindow(now)}");
+            if (!screenshot && options.Seconds is { } seconds && now >= seconds) break;
             if (screenshot && frame >= frames)
             {
                 if (!renderer.SaveScreenshot(options.ScreenshotFile!))
@@ -211,7 +219,16 @@ public static class Program
         }
         engine.Quit();
         audio?.Dispose();
+        if (!screenshot) Console.Error.WriteLine($"vantor: {rate.Total(clock.Elapsed.TotalSeconds)}");
         return 0;
+    }
+
+    static bool PinCamera(Engine engine, Options options)
+    {
+        if (options.Camera is not { } c) return true;
+        if (CameraPin.Install(engine, new System.Numerics.Vector2(c.X, c.Y), c.Size)) return true;
+        Console.Error.WriteLine($"vantor: --camera: the scene '{engine.Scenes.ActiveSceneName}' has no main camera to hold");
+        return false;
     }
 
     /// <summary>

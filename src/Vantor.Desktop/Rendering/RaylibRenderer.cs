@@ -20,6 +20,12 @@ public struct RendererStats
     public int OverlayCommands;
     public int GpuMeshes;
     public int GpuTextures;
+
+    /// <summary>Meshes, sprites and particle batches sent to the GPU (the sky, passes and text not counted).</summary>
+    public readonly int DrawCalls => Meshes + Sprites + ParticleBatches;
+    public int ParticleBatches;
+    /// <summary>Triangles of the meshes and sprites drawn.</summary>
+    public int Triangles;
 }
 
 /// <summary>
@@ -163,7 +169,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             switch (item.Kind)
             {
                 case RenderItemKind.Mesh:
-                    if (DrawMesh(item, cam, item.Mesh!, "lit")) stats.Meshes++;
+                    if (DrawMesh(item, cam, item.Mesh!, "lit"))
+                    {
+                        stats.Meshes++;
+                        stats.Triangles += item.Mesh!.TriangleCount;
+                    }
                     break;
                 case RenderItemKind.Sprite:
                     if (DrawMesh(item, cam, spriteQuad, "sprite")) stats.Sprites++;
@@ -172,7 +182,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     if (PlaceText(item, cam, px, py, pw, ph, sh)) stats.Texts++;
                     break;
                 case RenderItemKind.Particles:
-                    stats.Particles += DrawParticles(item, cam);
+                    int drawn = DrawParticles(item, cam);
+                    stats.Particles += drawn;
+                    if (drawn > 0) stats.ParticleBatches++;
                     break;
             }
         }

@@ -83,6 +83,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>Frames per second to pace at; 0 or less means the default of 60.</summary>
     public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond > 0 ? framesPerSecond : DefaultFrameRate);
 
+    /// <summary>Stops pacing: frames follow one another as fast as they are drawn (vsync still applies where the driver honours it).</summary>
+    public void Unpace() => Raylib.SetTargetFPS(0);
+
     /// <summary>The size of what is drawn into, in pixels.</summary>
     public int Width => open ? Raylib.GetRenderWidth() : 0;
     public int Height => open ? Raylib.GetRenderHeight() : 0;

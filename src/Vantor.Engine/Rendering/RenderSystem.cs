@@ -32,7 +32,10 @@ public struct RenderStats
     public int Renderers;
     /// <summary>Items in the list over all cameras (one renderer seen by two cameras counts twice).</summary>
     public int ItemsDrawn;
-    /// <summary>Items a camera's layers took in but that lay outside its view.</summary>
+    /// <summary>
+    /// Items a camera's layers took in but that lay outside its view (merged static parts filed under
+    /// cells the view does not reach are not even looked at, and not counted).
+    /// </summary>
     public int ItemsCulled;
 }
 
@@ -55,6 +58,10 @@ public sealed class RenderSystem
     RenderItem[] staticItems = new RenderItem[16];
     StaticBatcher.Chunk[] staticChunks = new StaticBatcher.Chunk[16];
     int staticCount;
+    int staticVersion = -1;
+    readonly StaticGrid staticGrid = new(StaticBatcher.CellSize);
+    int[] staticSeen = new int[16];
+    int staticQuery;
     int nextSerial;
 
     internal static readonly Material DefaultLit = new("lit") { Name = "Default lit" };
@@ -234,8 +241,11 @@ public sealed class RenderSystem
         PrepareStaticItems();
     }
 
+    /// <summary>The merged parts as items, and the grid of cells that finds those a camera may see.</summary>
     void PrepareStaticItems()
     {
+        if (batcher.Version == staticVersion) return;
+        staticVersion = batcher.Version;
         Array.Clear(staticItems, 0, staticCount);
         Array.Clear(staticChunks, 0, staticCount);
         staticCount = 0;
@@ -266,6 +276,8 @@ public sealed class RenderSystem
                 };
             }
         }
+        if (staticSeen.Length < staticItems.Length) staticSeen = new int[staticItems.Length];
+        staticGrid.Build(staticItems.AsSpan(0, staticCount));
     }
 
     int OrderCameras()
@@ -331,18 +343,36 @@ public sealed class RenderSystem
             if (!Accept(ref e, frustum, mask, prepared[i], ref count, ref culled)) continue;
             renderers[i].visibleSerial = RenderSerial;
         }
-        for (int i = 0; i < staticCount; i++)
-        {
-            if (!Accept(ref e, frustum, mask, staticItems[i], ref count, ref culled)) continue;
-            var members = staticChunks[i].Members;
-            for (int m = 0; m < members.Count; m++) members[m].Renderer.visibleSerial = RenderSerial;
-        }
+        // The merged parts: only those filed under the cells the view reaches are looked at.
+        staticQuery++;
+        var cells = staticGrid.Query(e.ViewProjection);
+        if (cells.All) culled += CollectStatic(ref e, frustum, mask, 0, staticCount, null, ref count);
+        else
+            for (int cy = cells.MinY; cy <= cells.MaxY; cy++)
+                for (int cx = cells.MinX; cx <= cells.MaxX; cx++)
+                    if (staticGrid.TryGet(cx, cy, out var filed)) culled += CollectStatic(ref e, frustum, mask, 0, filed.Count, filed, ref count);
         keys.AsSpan(0, count).Sort(CompareKeys);
         e.FirstItem = list.itemCount;
         for (int k = 0; k < count; k++) list.AddItem() = scratch[keys[k].Index];
         Array.Clear(scratch, 0, count);
         e.ItemCount = count;
         e.Culled = culled;
+    }
+
+    /// <summary>Takes the merged parts <paramref name="from"/>..<paramref name="to"/> (of <paramref name="filed"/> when given) not yet seen by this camera; returns how many lay outside its view.</summary>
+    int CollectStatic(ref CameraEntry e, in Frustum frustum, int mask, int from, int to, List<int>? filed, ref int count)
+    {
+        int culled = 0;
+        for (int k = from; k < to; k++)
+        {
+            int i = filed == null ? k : filed[k];
+            if (staticSeen[i] == staticQuery) continue;
+            staticSeen[i] = staticQuery;
+            if (!Accept(ref e, frustum, mask, staticItems[i], ref count, ref culled)) continue;
+            var members = staticChunks[i].Members;
+            for (int m = 0; m < members.Count; m++) members[m].Renderer.visibleSerial = RenderSerial;
+        }
+        return culled;
     }
 
     /// <summary>Copies the item into this camera's candidates if its layer is drawn and it lies in view.</summary>
@@ -384,7 +414,8 @@ public sealed class RenderSystem
             if (c == 0) c = a.SortingOrder.CompareTo(b.SortingOrder);
             if (c == 0) c = b.Depth.CompareTo(a.Depth);     // transparent: farthest first
         }
-        return c != 0 ? c : a.Serial.CompareTo(b.Serial);
+        if (c == 0) c = a.Serial.CompareTo(b.Serial);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
     }
 
     /// <summary>The six planes of a view-projection (row vectors, depth −1..1).</summary>

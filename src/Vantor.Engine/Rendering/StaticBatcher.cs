@@ -3,15 +3,19 @@ using System.Numerics;
 namespace Vantor.Engine.Rendering;
 
 /// <summary>
-/// Merges static mesh renderers that share a material and a layer into a few world-space meshes, one set
-/// per cell of the world, so a level of hundreds of rocks is drawn with a handful of draws. A cell is
-/// merged again only when one of its renderers changes (its mesh, material, transform, or whether it is
-/// drawn at all); a steady scene costs a comparison per renderer per frame.
+/// Merges static mesh renderers that share a material and a layer into world-space meshes, one set per
+/// square cell of the world. A renderer's triangles go to the cell their centre lies in, so a large rock
+/// is cut along the cells too and a camera draws little more than the cells it sees. A cell is merged
+/// again only when one of its renderers changes (its mesh, material, transform, or whether it is drawn
+/// at all); a steady scene costs a comparison per renderer per frame.
 /// </summary>
 internal sealed class StaticBatcher
 {
-    /// <summary>Side of a cell in world units: large enough to batch well, small enough to cull.</summary>
-    public const float CellSize = 24f;
+    /// <summary>
+    /// Side of a cell in world units. The climb's camera sees about 27 x 15 units; cells this size keep
+    /// what is drawn outside the view to about twice what is in it, for a few draws per material.
+    /// </summary>
+    public const float CellSize = 12f;
     const int MaxVertices = 65535;
 
     internal readonly record struct Key(Material Material, int Layer, int CellX, int CellY);
@@ -19,12 +23,19 @@ internal sealed class StaticBatcher
     internal sealed class Member
     {
         public MeshRenderer Renderer = null!;
-        public Chunk? Chunk;
+        public readonly List<Chunk> Chunks = new();
         public Mesh Mesh = null!;
         public int MeshVersion;
         public Matrix4x4 World;
-        public Key Key;
+        public Material Material = null!;
+        public int Layer;
         public int SeenStamp;
+        public bool Tracked;
+        // The mesh in world space, and the cell each triangle falls in.
+        public Vector3[] Positions = [];
+        public Vector3[] Normals = [];
+        public (int X, int Y)[] TriangleCells = [];
+        public bool Mirrored;
     }
 
     internal sealed class Chunk
@@ -41,23 +52,28 @@ internal sealed class StaticBatcher
     readonly Dictionary<MeshRenderer, Member> members = new(ReferenceEqualityComparer.Instance);
     readonly List<Chunk> dirty = new();
     readonly List<MeshRenderer> gone = new();
+    readonly HashSet<(int, int)> cellsOfMember = new();
     int stamp;
 
     public int ChunkCount => chunks.Count;
     public int MemberCount => members.Count;
+
+    /// <summary>Bumped whenever a chunk is merged again, made or dropped: the drawn parts have changed.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Whether a prepared item may be merged: opaque, no per-renderer overrides, no blend shapes.</summary>
     public static bool CanBatch(MeshRenderer r, in RenderItem item) =>
         r.IsStatic && r is not SkinnedMeshRenderer && item.PropertyBlock == null && item.Queue <= Material.TransparentThreshold
         && item.Mesh is { BlendShapeCount: 0 } && item.Mesh.VertexCount <= MaxVertices;
 
+    /// <summary>The cell a point falls in; cell (0, 0) is centred on the origin.</summary>
+    public static (int X, int Y) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CellSize + 0.5f), (int)MathF.Floor(p.Y / CellSize + 0.5f));
+
     public void BeginFrame() => stamp++;
 
-    /// <summary>Takes a static renderer's item for this frame; its cell is merged again if anything about it changed.</summary>
+    /// <summary>Takes a static renderer's item for this frame; its cells are merged again if anything about it changed.</summary>
     public void Track(MeshRenderer r, in RenderItem item)
     {
-        var c = item.Bounds.Center;
-        var key = new Key(item.Material, item.Layer, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Y / CellSize));
         if (!members.TryGetValue(r, out var m))
         {
             m = new Member { Renderer = r };
@@ -65,28 +81,69 @@ internal sealed class StaticBatcher
         }
         m.SeenStamp = stamp;
         var mesh = item.Mesh!;
-        if (m.Chunk != null && m.Key == key && ReferenceEquals(m.Mesh, mesh) && m.MeshVersion == mesh.Version && m.World == item.World) return;
-        if (m.Chunk != null) Remove(m);
+        if (m.Tracked && ReferenceEquals(m.Mesh, mesh) && m.MeshVersion == mesh.Version && m.World == item.World
+            && ReferenceEquals(m.Material, item.Material) && m.Layer == item.Layer) return;
+        Remove(m);
         m.Mesh = mesh;
         m.MeshVersion = mesh.Version;
         m.World = item.World;
-        m.Key = key;
-        if (!chunks.TryGetValue(key, out var chunk))
+        m.Material = item.Material;
+        m.Layer = item.Layer;
+        m.Tracked = true;
+        ToWorld(m);
+        cellsOfMember.Clear();
+        foreach (var cell in m.TriangleCells) cellsOfMember.Add(cell);
+        foreach (var (x, y) in cellsOfMember)
         {
-            chunk = new Chunk { Key = key, Serial = item.Serial };
-            chunks[key] = chunk;
+            var key = new Key(m.Material, m.Layer, x, y);
+            if (!chunks.TryGetValue(key, out var chunk))
+            {
+                chunk = new Chunk { Key = key, Serial = item.Serial };
+                chunks[key] = chunk;
+            }
+            chunk.Members.Add(m);
+            m.Chunks.Add(chunk);
+            MarkDirty(chunk);
         }
-        chunk.Members.Add(m);
-        m.Chunk = chunk;
-        MarkDirty(chunk);
+    }
+
+    /// <summary>The member's mesh moved into the world once, so that each cell's merge only copies.</summary>
+    static void ToWorld(Member m)
+    {
+        var mesh = m.Mesh;
+        var world = m.World;
+        Matrix4x4.Invert(world, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        int n = mesh.VertexCount;
+        if (m.Positions.Length != n)
+        {
+            m.Positions = new Vector3[n];
+            m.Normals = new Vector3[n];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            m.Positions[i] = Vector3.Transform(mesh.Vertices[i], world);
+            m.Normals[i] = i < mesh.Normals.Length ? VectorMath.Normalized(Vector3.TransformNormal(mesh.Normals[i], normalMatrix)) : -Vector3.UnitZ;
+        }
+        m.Mirrored = world.GetDeterminant() < 0;
+        var t = mesh.Triangles;
+        if (m.TriangleCells.Length != t.Length / 3) m.TriangleCells = new (int, int)[t.Length / 3];
+        for (int k = 0; k < m.TriangleCells.Length; k++)
+        {
+            var centre = (m.Positions[t[3 * k]] + m.Positions[t[3 * k + 1]] + m.Positions[t[3 * k + 2]]) / 3f;
+            m.TriangleCells[k] = CellOf(centre);
+        }
     }
 
     void Remove(Member m)
     {
-        var chunk = m.Chunk!;
-        chunk.Members.Remove(m);
-        m.Chunk = null;
-        MarkDirty(chunk);
+        foreach (var chunk in m.Chunks)
+        {
+            chunk.Members.Remove(m);
+            MarkDirty(chunk);
+        }
+        m.Chunks.Clear();
+        m.Tracked = false;
     }
 
     void MarkDirty(Chunk chunk)
@@ -103,11 +160,11 @@ internal sealed class StaticBatcher
             if (m.SeenStamp != stamp) gone.Add(r);
         foreach (var r in gone)
         {
-            var m = members[r];
-            if (m.Chunk != null) Remove(m);
+            Remove(members[r]);
             members.Remove(r);
         }
         gone.Clear();
+        if (dirty.Count == 0) return;
         foreach (var chunk in dirty)
         {
             chunk.Dirty = false;
@@ -115,6 +172,7 @@ internal sealed class StaticBatcher
             else Merge(chunk);
         }
         dirty.Clear();
+        Version++;
     }
 
     public Dictionary<Key, Chunk>.ValueCollection Chunks => chunks.Values;
@@ -123,73 +181,85 @@ internal sealed class StaticBatcher
     // depth test before it is shaded.
     static readonly Comparison<Member> FrontToBack = (a, b) => a.World.M43.CompareTo(b.World.M43);
 
-    static void Merge(Chunk chunk)
+    // Reused while merging: the part being filled, and where each source vertex went in it.
+    readonly List<Vector3> positions = new();
+    readonly List<Vector3> normals = new();
+    readonly List<Color> colors = new();
+    readonly List<Vector2> uv = new();
+    readonly List<int> triangles = new();
+    int[] remap = [];
+
+    void Merge(Chunk chunk)
     {
         chunk.Members.Sort(FrontToBack);
         chunk.Serial = int.MaxValue;
-        int part = 0, start = 0;
-        while (start < chunk.Members.Count)
+        int part = 0;
+        var cell = (chunk.Key.CellX, chunk.Key.CellY);
+        ClearPart();
+        foreach (var m in chunk.Members)
         {
-            int end = start, vertices = 0, indices = 0;
-            while (end < chunk.Members.Count && vertices + chunk.Members[end].Mesh.VertexCount <= MaxVertices)
+            chunk.Serial = Math.Min(chunk.Serial, m.Renderer.serial);
+            var mesh = m.Mesh;
+            if (remap.Length < mesh.VertexCount) remap = new int[Math.Max(mesh.VertexCount, remap.Length * 2)];
+            Array.Fill(remap, -1, 0, mesh.VertexCount);
+            var src = mesh.Triangles;
+            for (int k = 0; k < m.TriangleCells.Length; k++)
             {
-                vertices += chunk.Members[end].Mesh.VertexCount;
-                indices += chunk.Members[end].Mesh.Triangles.Length;
-                end++;
+                if (m.TriangleCells[k] != cell) continue;
+                int a = src[3 * k], b = src[3 * k + 1], c = src[3 * k + 2];
+                if (m.Mirrored) (b, c) = (c, b);
+                int fresh = (remap[a] < 0 ? 1 : 0) + (remap[b] < 0 ? 1 : 0) + (remap[c] < 0 ? 1 : 0);
+                if (positions.Count + fresh > MaxVertices)
+                {
+                    Finish(chunk, part++);
+                    Array.Fill(remap, -1, 0, mesh.VertexCount);
+                }
+                triangles.Add(Vertex(m, a));
+                triangles.Add(Vertex(m, b));
+                triangles.Add(Vertex(m, c));
             }
-            if (part == chunk.Parts.Count)
-            {
-                chunk.Parts.Add(new Mesh($"static {chunk.Key.Material.Name} {chunk.Key.CellX},{chunk.Key.CellY}"));
-                chunk.PartBounds.Add(default);
-            }
-            chunk.PartBounds[part] = MergeInto(chunk.Parts[part], chunk.Members, start, end, vertices, indices);
-            part++;
-            start = end;
         }
+        if (triangles.Count > 0) Finish(chunk, part++);
         chunk.Parts.RemoveRange(part, chunk.Parts.Count - part);
         chunk.PartBounds.RemoveRange(part, chunk.PartBounds.Count - part);
-        foreach (var m in chunk.Members) chunk.Serial = Math.Min(chunk.Serial, m.Renderer.serial);
     }
 
-    static Bounds MergeInto(Mesh target, List<Member> list, int start, int end, int vertexCount, int indexCount)
+    int Vertex(Member m, int i)
     {
-        var positions = new Vector3[vertexCount];
-        var normals = new Vector3[vertexCount];
-        var colors = new Color[vertexCount];
-        var uv = new Vector2[vertexCount];
-        var triangles = new int[indexCount];
-        int v = 0, t = 0;
-        for (int k = start; k < end; k++)
+        if (remap[i] >= 0) return remap[i];
+        var mesh = m.Mesh;
+        remap[i] = positions.Count;
+        positions.Add(m.Positions[i]);
+        normals.Add(m.Normals[i]);
+        colors.Add(i < mesh.Colors.Length ? mesh.Colors[i] : Color.White);
+        uv.Add(i < mesh.Uv.Length ? mesh.Uv[i] : Vector2.Zero);
+        return remap[i];
+    }
+
+    void Finish(Chunk chunk, int part)
+    {
+        if (part == chunk.Parts.Count)
         {
-            var m = list[k];
-            var mesh = m.Mesh;
-            var world = m.World;
-            Matrix4x4.Invert(world, out var inverse);
-            var normalMatrix = Matrix4x4.Transpose(inverse);
-            bool mirrored = world.GetDeterminant() < 0;
-            int n = mesh.VertexCount;
-            for (int i = 0; i < n; i++)
-            {
-                positions[v + i] = Vector3.Transform(mesh.Vertices[i], world);
-                normals[v + i] = i < mesh.Normals.Length ? VectorMath.Normalized(Vector3.TransformNormal(mesh.Normals[i], normalMatrix)) : -Vector3.UnitZ;
-                colors[v + i] = i < mesh.Colors.Length ? mesh.Colors[i] : Color.White;
-                uv[v + i] = i < mesh.Uv.Length ? mesh.Uv[i] : Vector2.Zero;
-            }
-            var src = mesh.Triangles;
-            for (int i = 0; i + 2 < src.Length; i += 3)
-            {
-                triangles[t++] = v + src[i];
-                triangles[t++] = v + (mirrored ? src[i + 2] : src[i + 1]);
-                triangles[t++] = v + (mirrored ? src[i + 1] : src[i + 2]);
-            }
-            v += n;
+            chunk.Parts.Add(new Mesh($"static {chunk.Key.Material.Name} {chunk.Key.CellX},{chunk.Key.CellY}"));
+            chunk.PartBounds.Add(default);
         }
+        var target = chunk.Parts[part];
         target.Triangles = [];
-        target.Vertices = positions;
-        target.Normals = normals;
-        target.Colors = colors;
-        target.Uv = uv;
-        target.Triangles = triangles;
-        return target.Bounds;
+        target.Vertices = positions.ToArray();
+        target.Normals = normals.ToArray();
+        target.Colors = colors.ToArray();
+        target.Uv = uv.ToArray();
+        target.Triangles = triangles.ToArray();
+        chunk.PartBounds[part] = target.Bounds;
+        ClearPart();
+    }
+
+    void ClearPart()
+    {
+        positions.Clear();
+        normals.Clear();
+        colors.Clear();
+        uv.Clear();
+        triangles.Clear();
     }
 }
