@@ -30,6 +30,7 @@ static class Program
         public float StopAt = float.NaN;
         public int Seed = 1;
         public string? KeyLineFrames;
+        public Vector2? StartAt;
     }
 
     static int Main(string[] args)
@@ -49,13 +50,16 @@ static class Program
                 case "--stop-at": o.StopAt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--key-line-frames": o.KeyLineFrames = Next(); break;
+                case "--start-at":
+                    o.StartAt = new Vector2(float.Parse(Next(), CultureInfo.InvariantCulture), float.Parse(Next(), CultureInfo.InvariantCulture));
+                    break;
                 default:
                     Console.Error.WriteLine("usage: auto-climber [--out FILE] [--resume PADLOG] [--threads N] [--batch N] [--minutes M] [--stop-at DISTANCE] [--seed N] [--scene NAME]\n       auto-climber --key-line-frames INPUTFILE   (the frame at which a replay first reaches each key line)");
                     return 2;
             }
         }
         if (o.KeyLineFrames != null) return KeyLines.PrintFrames(o.Scene, o.KeyLineFrames);
-        return new Search(o.Scene, o.Threads, o.Batch, o.Seed).Run(o.Out, o.Resume, o.Minutes, o.StopAt);
+        return new Search(o.Scene, o.Threads, o.Batch, o.Seed).Run(o.Out, o.Resume, o.Minutes, o.StopAt, o.StartAt);
     }
 
     sealed class Search
@@ -69,6 +73,7 @@ static class Program
         Sim main;
         readonly List<PadFrame> kept = new();
         float progress;
+        (int After, string Record)? placed;
 
         public Search(string scene, int threads, int batch, int seed)
         {
@@ -104,7 +109,7 @@ static class Program
 
         bool InSummit(Vector2 p) => p.X >= summitLow.X && p.X <= summitHigh.X && p.Y >= summitLow.Y && p.Y <= summitHigh.Y;
 
-        public int Run(string outFile, string? resume, double minutes, float stopAt)
+        public int Run(string outFile, string? resume, double minutes, float stopAt, Vector2? startAt)
         {
             var wall = Stopwatch.StartNew();
             if (resume != null && File.Exists(resume))
@@ -116,6 +121,15 @@ static class Program
             {
                 // The opening: the climber wakes up; the hands stay off until it is over.
                 for (int i = 0; i < 60 * 12; i++) { var f = new PadFrame(640, 360, false); main.Frame(f); kept.Add(f); }
+            }
+            if (startAt is { } at)
+            {
+                // Trying a stretch of the level: the climber is put there by a doctored saved climb.
+                // What comes out does not replay from a fresh start.
+                placed = (kept.Count, Moved(main.Capture(), at - main.Body));
+                main.Restore(placed.Value.Record);
+                for (int i = 0; i < 60; i++) { var f = new PadFrame(640, 360, false); main.Frame(f); kept.Add(f); }
+                outFile += ".partial";
             }
             progress = line.Project(main.Body, 0, 1e9f);
             float best = progress;
@@ -174,6 +188,15 @@ static class Program
             var end = WriteInput(outFile);
             Console.Error.WriteLine($"{(arrived ? "arrived" : "did not arrive")}: {kept.Count} frames ({kept.Count / 60f:0.0} s of game time), replay ends at {end}, searched for {wall.Elapsed.TotalMinutes:0.0} min");
             return arrived ? 0 : 1;
+        }
+
+        static string Moved(string record, Vector2 by)
+        {
+            Vantor.Progress.SaveStateText.TryRead(record, out var s);
+            for (int i = 0; i < s!.rbPositions.Length; i++) s.rbPositions[i] += by;
+            s.playerPos += new Vector3(by, 0);
+            s.camPos += new Vector3(by, 0);
+            return Vantor.Progress.SaveStateText.Write(s);
         }
 
         float Settled(Sim s, float near) => line.Project(s.Body, near);
@@ -241,7 +264,11 @@ static class Program
             kept.RemoveRange(frames, kept.Count - frames);
             main.Dispose();
             main = new Sim(scene);
-            foreach (var f in kept) main.Frame(f);
+            for (int i = 0; i < kept.Count; i++)
+            {
+                if (placed is { } p && i == p.After) main.Restore(p.Record);
+                main.Frame(kept[i]);
+            }
         }
 
         Vector2 WriteInput(string path)

@@ -201,7 +201,7 @@ class Climb:
     def default(self, x0, x1, top, bottom, lip, lipT, d, top_end):
         raise NotImplementedError
 
-    def column(self, rises, pw=2.6, ov=0.6, t=0.55, far=None, near=None, legs=None):
+    def column(self, rises, pw=2.8, ov=-0.3, t=0.55, far=None, near=None, legs=None):
         """Ledges alternating between the two sides of a shaft, the first a full step beyond the face.
         far(i, a, b, top, bottom) / near(...) build ledges, legs(u0, u1, y0, y1) the walls.
         An even number of ledges turns the climb around."""
