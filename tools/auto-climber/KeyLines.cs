@@ -35,7 +35,7 @@ static class KeyLines
         for (long f = 1; f <= frames && next < lines.Count; f++)
         {
             engine.Frame(Sim.Dt);
-            near = line.Project(body.Position, near);
+            near = line.Follow(body.Position, near);
             while (next < lines.Count && near >= lines[next].At)
             {
                 Console.WriteLine($"{f}\t{lines[next].At:0.0}\t{lines[next].Name}");

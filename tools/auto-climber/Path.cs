@@ -36,6 +36,16 @@ sealed class ClimbLine
         return at;
     }
 
+    /// <summary>
+    /// Like <see cref="Project(Vector2, float, float)"/>, but a climber far from the path near his last
+    /// place (after a long fall) is found wherever on the path he is nearest.
+    /// </summary>
+    public float Follow(Vector2 q, float near)
+    {
+        float d = Project(q, near);
+        return Vector2.Distance(q, At(d)) > 3f ? Project(q, 0, float.MaxValue) : d;
+    }
+
     /// <summary>The nearest distance from <paramref name="q"/> to the path near <paramref name="near"/>.</summary>
     public float Offset(Vector2 q, float near) => Vector2.Distance(q, At(Project(q, near)));
 

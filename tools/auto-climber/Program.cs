@@ -199,7 +199,7 @@ static class Program
             return Vantor.Progress.SaveStateText.Write(s);
         }
 
-        float Settled(Sim s, float near) => line.Project(s.Body, near);
+        float Settled(Sim s, float near) => line.Follow(s.Body, near);
 
         /// <summary>The progress a move gets from the stored climb: the lowest of its last half second, less for a body still moving.</summary>
         float Try(Sim w, string record, Move move)
@@ -210,10 +210,10 @@ static class Program
             int len = move.Length;
             Driver.Play(w, move, null, i =>
             {
-                if (i % 6 == 0) near = line.Project(w.Body, near);
-                if (i >= len - 30) worst = MathF.Min(worst, line.Project(w.Body, near));
+                if (i % 6 == 0) near = line.Follow(w.Body, near);
+                if (i >= len - 30) worst = MathF.Min(worst, line.Follow(w.Body, near));
             });
-            if (worst == float.MaxValue) worst = line.Project(w.Body, near);
+            if (worst == float.MaxValue) worst = line.Follow(w.Body, near);
             float speed = w.BodyVelocity.Length();
             if (speed > 1.5f) worst -= 1 + speed * 0.2f;
             if (InSummit(w.Body)) worst += 1000;

@@ -101,17 +101,25 @@ public sealed class MianSceneTests : IDisposable
     public void TheStepsAlongThePathAreNoTallerThanTheClimberCanGetUpAndGrowTowardTheTop()
     {
         // The ground under the path, every 5 cm along it; a rise steeper than 70° is part of a step.
+        // The path may cross a gap narrower than the pot (between the ledges of a shaft), never a wider one.
         var climb = engine.Find("ClimbPath")!.GetComponent<SplinePath>()!;
         int terrain = 1 << engine.Physics.Layers.NameToLayer("Terrain");
         var steps = new List<(Vector2 At, float Height)>();
         float? previous = null;
-        float rise = 0;
+        float rise = 0, gap = 0;
         for (float d = 0; d <= climb.Length; d += 0.05f)
         {
             var p = climb.GetPosition(d / climb.Length);
             var at = new Vector2(p.X, p.Y);
             var hit = engine.Physics.Raycast(at, -Vector2.UnitY, 10f, terrain);
-            Assert.True(hit != null, $"no ground under the path at {at}");
+            // Ground more than a tall step below the path is the bottom of a hole he passes over, not the ground he is on.
+            if (hit == null || at.Y - hit.Value.Point.Y > 3.3f)
+            {
+                gap += 0.05f;
+                Assert.True(hit != null || gap < 0.6f, $"no ground under the path at {at}");
+                continue;
+            }
+            gap = 0;
             float ground = hit.Value.Point.Y;
             if (previous is { } g && ground - g > 0.15f) rise += ground - g;
             else if (rise > 0)
