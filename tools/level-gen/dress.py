@@ -143,7 +143,8 @@ def snow_caps(sec, tag, piece, color="#e8eef6", thick=0.9):
     strips, cur = [], []
     for i, (x, y) in enumerate(top):
         low = min(ys[max(0, i - 5):i + 6])
-        if 0 < i < len(top) - 1 and y - low > 1.6:
+        steep = 0 < i < len(top) - 1 and max(abs(y - ys[i - 1]), abs(y - ys[i + 1])) > 1.2   # a flank, not a crest
+        if 0 < i < len(top) - 1 and y - low > 1.6 and not steep:
             cur.append((x, y))
         else:
             if len(cur) >= 3:
@@ -481,8 +482,6 @@ def clouds(sec):
         cx, cy = (a + c) / 2, (b + d) / 2
         p["outline"] = [[R(x), R(y)] for x, y in ccw(blob(cx, cy + 0.6, (c - a) / 2, 2.2, 30, 0.22, flat=cy - 0.6))]
         sec.s(f"{p['name']} shade", "none", ccw(blob(cx + 0.8, cy - 0.2, (c - a) / 2 * 0.8, 1.0, 20, 0.15, flat=cy - 0.9)), "#c8d2e4", depth=0.4, z=p["z"] + 0.5)
-    spine = next(p for p in sec.scenery if p["name"] == "Cloud spine")
-    spine["color"] = "#3e4256"
     massif(sec, "Cloud peaks", x0, y0 - 12, x1, y1 - 12, ["#3a3c50", "#50526a"], y0 - 24, zs=(8.0, 12.0), rise=(2, 6))
     snow_caps(sec, "Cloud peaks", next(p for p in sec.scenery if p["name"] == "Cloud peaks mass 2"), "#e8eef8")
 

@@ -380,7 +380,6 @@ def clouds(c):
     for r, w, lip in [(2.3, 2.2, 0.4), (2.4, 2.0, 0.4), (2.4, 2.1, 0.4), (2.3, 3.2, 0.45), (2.4, 2.1, 0.4)]:
         c.step(r, w, lip, make=make, thick=4.0)
     lo, hi = sorted([x_lo, c.x])
-    s.s("Cloud spine", "rock", [(lo + 2, c.g - 20), (hi - 1, c.g - 2), (hi + 1, c.g - 6), (lo + 4, c.g - 24)], "#5c6070", depth=2.0, z=4.0)
     for k in range(5):
         cx = lo - 4 + k * (hi - lo + 8) / 4
         cy = c.g - 18 + (k % 2) * 5
