@@ -99,8 +99,6 @@ def serpent(c):
         o = [(x0 + d * 0.3, bottom), (b, bottom), (b + d * 0.2, top - 1.2), (b, top), (e + d * 0.2, top), (e, top - 0.25),
              (e + d * 0.05, top - lipT), (x0, top - 0.75), (x0, top - 1.6)]
         s.t(f"Serpent coil {i + 1}", "snake", fix(bevel(fix(o), 0.12)), bands[i % 4], depth=5.0)
-        # the band painted over the coil's face
-        s.s(f"Serpent band {i + 1}", "snake", rect(x0 + d * 0.5, top - 1.0, x0 + d * 1.0, max(bottom + 0.3, top - 3.2)), bands[(i + 1) % 4], depth=0.1, z=-2.55)
     for r, w, lip in [(1.9, 2.6, 0.6), (2.0, 2.4, 0.55), (2.1, 2.8, 0.5), (2.0, 2.4, 0.6), (2.2, 3.8, 0.5), (2.1, 2.4, 0.5), (2.2, 2.5, 0.5)]:
         c.step(r, w, lip, make=coil, thick=3.6)
     # the head: a long rest ledge with a snout
@@ -112,12 +110,6 @@ def serpent(c):
     s.s("Serpent pupil", "snake", ellipse(x1 - c.d * 0.25, top - 0.7, 0.08, 0.19, 8), "#101010", depth=0.1, z=-2.7)
     s.s("Serpent tongue", "none", [(x1 + c.d * 1.7, top - 1.0), (x1 + c.d * 2.6, top - 1.2), (x1 + c.d * 2.9, top - 0.9),
                                    (x1 + c.d * 2.6, top - 1.05), (x1 + c.d * 1.7, top - 0.85)], "#c0303a", depth=0.1, z=-0.5)
-    # the coils seen behind: big loops of the body round the slope
-    for k in range(6):
-        cx = x_lo + 3 + k * 3.3
-        cy = 133 + k * 2.3
-        pts = ellipse(cx, cy, 2.6, 3.6, 16, rot=0.3)
-        s.s(f"Serpent loop {k + 1}", "snake", pts, bands[(k + 1) % 4], depth=1.5, z=4.0)
     backdrop(s, "Serpent mound", [(x_lo - 2, 118), (c.x + 4, 122), (c.x + 2, c.g - 3), (x_lo + 6, c.g - 6)], "#54603e", z=6)
     s.poi.append({"name": "Serpent's eye", "at": [R(x1 - c.d * 0.3), R(top - 0.7)]})
     c.end()
@@ -143,7 +135,6 @@ def containers(c):
                   far=lambda i, a, b, top, bot: s.t(f"Container shelf {i + 1}", "solidmetal", rect(a, bot if i == 0 else top - 0.55, b + (c.d * 0.4 if i == 0 else 0), top), paints[(i + 2) % 5], depth=5.0),
                   near=lambda i, a, b, top, bot: s.t(f"Container shelf {i + 1}", "solidmetal", rect(a, bot, b, top), paints[(i + 3) % 5], depth=5.0),
                   legs=lambda a, b, y0, y1: s.t(f"Stack wall {len(s.terrain)}", "solidmetal", rect(a, y0, b, y1), "#4c5258", depth=5.0))
-    backdrop(s, "Container heap", [(x_lo - 3, 126), (c.x + 10, 126), (c.x + 8, c.g + 2), (x_lo + 2, c.g - 8)], "#3e4448", z=5)
     s.poi.append({"name": "Shaft top", "at": [R(c.x), R(c.g + 1.5)]})
     c.end()
     return s
@@ -168,7 +159,6 @@ def snow(c):
         c.step(r, w, lip, slope=sl, make=field, thick=5.0)
     # flat rest before the mast
     c.step(1.9, 2.6, 0.5, make=blocks(s, "Snow shelf", "snow", ["#eef2f8"]), thick=5)
-    backdrop(s, "Snow shoulder", [(x_lo + 4, 140), (c.x - 6, 140), (c.x - 4, c.g + 1), (x_lo, c.g - 14)], "#c8d4e2", material="snow", z=6)
     mid = c.path[-12]
     s.obj(name="WindBlownSnowSound", kind="point", at=[R(mid[0]), R(mid[1] + 2)])
     c.end()
@@ -306,7 +296,6 @@ def ridges(c):
                   near=lambda i, a, b, top, bot: s.t(f"Blade ledge {i + 1}", "rock", rough(fix(rect(a, bot, b, top)), 0.05), "#98948a", depth=5.0),
                   legs=lambda a, b, y0, y1: s.t(f"Blade {len(s.terrain)}", "rock", rect(a, y0, b, y1), "#7e7a72", depth=5.0), t=0.6)
     lo, hi = sorted([x_lo, c.x])
-    backdrop(s, "Ridge flank", [(lo - 4, c.g - 26), (hi + 8, c.g - 26), (hi + 3, c.g + 2), (lo + 2, c.g - 10)], "#7a7e86", z=6)
     s.obj(name="Ridge dead tree", kind="tree", at=tree_at, model="Deadtree", scale=0.7, z=1.5)
     c.end()
     return s
@@ -348,7 +337,6 @@ def pillars(c):
     tree_at = [R(c.x - c.d * 1.6), R(c.g)]
     c.step(2.3, 2.6, 0.4, make=pillar, thick=6.5)
     lo, hi = sorted([x_lo, c.x])
-    backdrop(s, "Pillar haze", [(lo - 6, c.g - 30), (hi + 6, c.g - 30), (hi, c.g - 6), (lo - 2, c.g - 18)], "#8a8fa0", z=7)
     s.obj(name="Pillar dead tree", kind="tree", at=tree_at, model="Deadtree", scale=0.55, z=1.5)
     c.end()
     return s
@@ -377,7 +365,6 @@ def icefall(c):
              near=lambda i, a, b, top, bot: s.t(f"Ice shaft ledge {i + 1}", "none", rect(a, bot, b, top), "#94c4de", depth=5.0),
              legs=lambda a, b, y0, y1: s.t(f"Ice wall {len(s.terrain)}", "none", rect(a, y0, b, y1), "#7aa8c4", depth=5.0), t=0.6)
     lo, hi = sorted([x_lo, c.x])
-    backdrop(s, "Black cliff", [(lo - 3, c.g - 28), (hi + 9, c.g - 28), (hi + 7, c.g + 3), (lo, c.g - 12)], "#2e3238", z=6)
     c.end()
     return s
 
@@ -393,7 +380,6 @@ def clouds(c):
     for r, w, lip in [(2.3, 2.2, 0.4), (2.4, 2.0, 0.4), (2.4, 2.1, 0.4), (2.3, 3.2, 0.45), (2.4, 2.1, 0.4)]:
         c.step(r, w, lip, make=make, thick=4.0)
     lo, hi = sorted([x_lo, c.x])
-    s.s("Cloud spine", "rock", [(lo + 2, c.g - 20), (hi - 1, c.g - 2), (hi + 1, c.g - 6), (lo + 4, c.g - 24)], "#5c6070", depth=2.0, z=4.0)
     for k in range(5):
         cx = lo - 4 + k * (hi - lo + 8) / 4
         cy = c.g - 18 + (k % 2) * 5
@@ -423,8 +409,6 @@ def space(c):
     for r, w, lip in [(2.4, 2.0, 0.4), (2.4, 2.1, 0.4), (2.45, 2.0, 0.4), (2.4, 2.8, 0.4), (2.45, 2.0, 0.4), (2.45, 3.0, 0.4)]:
         c.step(r, w, lip, make=lump, thick=2.2)
     s.s("Iron spine", "solidmetal", bar((x_lo - c.d * 1, g_lo - 6), (c.x + c.d * 1, c.g - 2), 0.7), "#2c2838", depth=1.0, z=2.0)
-    lo, hi = sorted([x_lo, c.x])
-    backdrop(s, "Violet dark", [(lo - 20, g_lo - 10), (hi + 20, g_lo - 10), (hi + 20, c.g + 20), (lo - 20, c.g + 20)], "#1e1430", z=12, depth=1.0, material="none")
     c.end()
     return s
 

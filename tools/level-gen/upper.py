@@ -277,6 +277,8 @@ def main():
     import sections as S
     c = Climb(143.9, 119.9, base_path[-1])
     secs = S.build(c)
+    import dress
+    dress.dress(secs)      # drawn-only scenery, from its own random: the climb above is already laid
 
     names = set()
     for fn in base_sections:
