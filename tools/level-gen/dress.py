@@ -108,6 +108,7 @@ def arc(cx, cy, r0, r1, a0, a1, n=20):
 
 
 BASE = -4.0         # every layer of mountain reaches down to the sea, behind the lower mountain
+DROP = 30.0         # how far below its stretch a layer reaches
 FEET = (128.0, 222.0)   # and stands between these: the upper mountain is a tall peak, not a wall of rock
 ORDER = {}          # section name -> its place bottom to top, to set each section's layers a little apart in z
 
@@ -118,21 +119,24 @@ def massif(sec, tag, x0, y0, x1, y1, colors, bottom=None, rise=(2, 7), zs=(6.0, 
     steep flanks (rise over run) down to the foot of the upper mountain, so the layers of all the
     sections stand together as one mass and none ends in a straight wall or a floating bottom edge."""
     dz = 0.25 * ORDER.get(sec.name, 0)
+    # Each layer stops well below its stretch, behind the layers of the stretches below: running all
+    # the way to the sea, every section's layers would be drawn over one another in every view.
+    low = max(BASE, min(y0, y1) - DROP)
     for k, (col, up, z, flank) in enumerate(zip(colors, rise, zs, flanks)):
         spread = 2 + 4 * k
         pk = peaks[k] if peaks else [(srnd.uniform(x0, x1), srnd.uniform(2, 5), srnd.uniform(3, 6)) for _ in range(2)]
         base = lerp_line(x0, y0 + up, x1, y1 + up)
         a, b = x0 - spread, x1 + spread
         ya, yb = base(a), base(b)
-        fa, fb = max(FEET[0], a - (ya - BASE) / flank), min(FEET[1], b + (yb - BASE) / flank)
+        fa, fb = max(FEET[0], a - (ya - low) / flank), min(FEET[1], b + (yb - low) / flank)
 
-        def line(x, base=base, a=a, b=b, ya=ya, yb=yb, fa=fa, fb=fb):
+        def line(x, base=base, a=a, b=b, ya=ya, yb=yb, fa=fa, fb=fb, low=low):
             if x < a:
-                return BASE + (ya - BASE) * (x - fa) / (a - fa)
+                return low + (ya - low) * (x - fa) / (a - fa)
             if x > b:
-                return BASE + (yb - BASE) * (fb - x) / (fb - b)
+                return low + (yb - low) * (fb - x) / (fb - b)
             return base(x)
-        sec.s(f"{tag} mass {k + 1}", "rock", ccw(ridge(fa, fb, line, BASE, amp=amp + 0.4 * k, step=0.9, peaks=pk)), col, depth=2.0, z=z + dz)
+        sec.s(f"{tag} mass {k + 1}", "rock", ccw(ridge(fa, fb, line, low, amp=amp + 0.4 * k, step=0.9, peaks=pk)), col, depth=2.0, z=z + dz)
 
 
 def snow_caps(sec, tag, piece, color="#e8eef6", thick=0.9):

@@ -119,7 +119,8 @@ public static partial class LevelBuilder
             gc.groundCol = look.Debris;
         }
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = TerrainMesh.Build(piece.Name, outline, piece.Depth, piece.Front ?? piece.Color, piece.Side ?? piece.Color * 0.75f, look, piece.Rim);
+        r.Mesh = TerrainMesh.Build(piece.Name, outline, piece.Depth, piece.Front ?? piece.Color, piece.Side ?? piece.Color * 0.75f, look, piece.Rim,
+            collide ? TerrainMesh.CellSize : TerrainMesh.CellSizeAt(piece.Z));
         r.SharedMaterial = looks.Draw(piece.Material);
         r.IsStatic = !moving;
         return go;

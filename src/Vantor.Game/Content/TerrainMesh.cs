@@ -16,18 +16,33 @@ public static class TerrainMesh
     /// <summary>The face is cut until its triangles' edges are at most this long (world units), or the band's width…</summary>
     public const float CellSize = 0.7f;
 
+    /// <summary>A narrow band is cut no finer than this: each triangle costs the software renderer dearly.</summary>
+    public const float MinCellSize = 0.35f;
+
     /// <summary>…or until it has about this many triangles.</summary>
     public const int MaxFaceTriangles = 40000;
 
+    /// <summary>
+    /// The face cell size of a piece at depth <paramref name="z"/>: pieces well behind the play plane
+    /// are seen smaller and hazed by the fog, so their colour can wander on a coarser grid. A big
+    /// backdrop cut at the play plane's size would cost tens of thousands of triangles.
+    /// </summary>
+    public static float CellSizeAt(float z) => z <= 2f ? CellSize : CellSize * (1f + (z - 2f) * 0.75f);
+
+    /// <summary>The most triangles the face of a piece behind the play plane is cut into.</summary>
+    public const int MaxBackdropFaceTriangles = 6000;
+
     /// <param name="rim">The top band's colour when the piece has its own; the material's otherwise.</param>
-    public static Mesh Build(string name, Vector2[] outline, float depth, Color face, Color side, MaterialLook look, Color? rim = null)
+    /// <param name="cellSize">How finely the face is cut (see <see cref="CellSizeAt"/>); the band's width caps it near the play plane.</param>
+    public static Mesh Build(string name, Vector2[] outline, float depth, Color face, Color side, MaterialLook look, Color? rim = null, float cellSize = CellSize)
     {
         int seed = Seed(name);
         float bevel = MathF.Min(look.Bevel, 0.25f * Thickness(outline));
         var extruded = MeshBuilder.ExtrudePolygon(outline, depth, face, side, backFace: false, bevel: bevel, name: name);
         var b = new Parts(extruded);
         // Cells no wider than the band, so the band fades evenly instead of in a saw-tooth.
-        b.SubdivideFace(-depth / 2, MathF.Min(CellSize, look.RimWidth));
+        float cell = cellSize > CellSize ? cellSize : MathF.Max(MathF.Min(cellSize, look.RimWidth), MinCellSize);
+        b.SubdivideFace(-depth / 2, cell, FaceTriangleBudget(outline, cell, cellSize > CellSize ? MaxBackdropFaceTriangles : MaxFaceTriangles));
         var rimColor = rim ?? look.Rim;
 
         var edges = Edges(outline);
@@ -162,6 +177,16 @@ public static class TerrainMesh
     }
 
     /// <summary>About how thick the shape is: twice its area over its perimeter (a thin bar gives its width).</summary>
+    /// <summary>
+    /// About twice the cells the face's area holds, and never more than <paramref name="cap"/>: a thin
+    /// bar (a cable, a leg) would otherwise be cut along its whole length into cells of its width.
+    /// </summary>
+    static int FaceTriangleBudget(Vector2[] outline, float cell, int cap)
+    {
+        float cells = MathF.Abs(OutlineCheck.SignedArea(outline)) / (cell * cell);
+        return (int)MathF.Min(cap, 2 * outline.Length + 4 * cells);
+    }
+
     static float Thickness(Vector2[] outline)
     {
         float perimeter = 0;
@@ -209,11 +234,11 @@ public static class TerrainMesh
 
         /// <summary>
         /// Cuts the face triangles until no edge is longer than <paramref name="cellSize"/> (or the face
-        /// has <see cref="MaxFaceTriangles"/>), then adds the face at <paramref name="z"/>. Each pass
+        /// has <paramref name="maxTriangles"/>), then adds the face at <paramref name="z"/>. Each pass
         /// halves every long edge and splits each triangle by how many of its edges were halved, so
         /// neighbours always agree on the points along the edge they share.
         /// </summary>
-        public void SubdivideFace(float z, float cellSize)
+        public void SubdivideFace(float z, float cellSize, int maxTriangles)
         {
             var tris = face;
             while (true)
@@ -232,7 +257,7 @@ public static class TerrainMesh
                     Mark(c, a);
                 }
                 // Each halved edge adds a triangle on either side of it.
-                if (midpoints.Count == 0 || tris.Count + 2 * midpoints.Count > MaxFaceTriangles)
+                if (midpoints.Count == 0 || tris.Count + 2 * midpoints.Count > maxTriangles)
                 {
                     facePoints.RemoveRange(pointsBefore, facePoints.Count - pointsBefore);
                     break;
