@@ -61,9 +61,11 @@ def smooth_noise(n, amp, every):
     return out
 
 
-def ridge(x0, x1, y_at, bottom, amp=1.2, step=0.7, crag=0.25, peaks=()):
+def ridge(x0, x1, y_at, bottom, amp=1.2, step=0.7, crag=0.25, peaks=(), hang=0.0):
     """A silhouette with a flat bottom and a rough top: y_at(x) is the top line before roughening,
-    peaks (x, height, half-width) add summits. x-monotone, so it never crosses itself."""
+    peaks (x, height, half-width) add summits. x-monotone, so it never crosses itself. With hang the
+    bottom is a rough underside sagging that far below it in the middle, like a mass of rock seen
+    from below, instead of a straight cut."""
     n = max(4, int((x1 - x0) / step))
     wob = smooth_noise(n + 1, amp, 5)
     top = []
@@ -75,7 +77,15 @@ def ridge(x0, x1, y_at, bottom, amp=1.2, step=0.7, crag=0.25, peaks=()):
             if u < 1:
                 y += ph * (1 - u) ** 1.4
         top.append((x + (srnd.uniform(-0.15, 0.15) if 0 < i < n else 0), max(y, bottom + 0.3)))
-    return [(x0, bottom), (x1, bottom)] + top[::-1]
+    if hang <= 0:
+        return [(x0, bottom), (x1, bottom)] + top[::-1]
+    m = max(4, int((x1 - x0) / (step * 2)))
+    under = [(x0, bottom)]
+    for i in range(1, m):
+        u = i / m
+        under.append((x0 + (x1 - x0) * u + srnd.uniform(-0.2, 0.2), bottom - hang * math.sin(math.pi * u) ** 0.6 + srnd.uniform(-0.6, 0.6)))
+    under.append((x1, bottom))
+    return under + top[::-1]
 
 
 def lerp_line(xa, ya, xb, yb):
@@ -108,7 +118,8 @@ def arc(cx, cy, r0, r1, a0, a1, n=20):
 
 
 BASE = -4.0         # every layer of mountain reaches down to the sea, behind the lower mountain
-DROP = 30.0         # how far below its stretch a layer reaches
+DROP = 16.0         # how far below its stretch a layer reaches
+HANG = 9.0          # and how far its rough underside sags below that
 FEET = (128.0, 222.0)   # and stands between these: the upper mountain is a tall peak, not a wall of rock
 ORDER = {}          # section name -> its place bottom to top, to set each section's layers a little apart in z
 
@@ -136,7 +147,7 @@ def massif(sec, tag, x0, y0, x1, y1, colors, bottom=None, rise=(2, 7), zs=(6.0, 
             if x > b:
                 return low + (yb - low) * (fb - x) / (fb - b)
             return base(x)
-        sec.s(f"{tag} mass {k + 1}", "rock", ccw(ridge(fa, fb, line, low, amp=amp + 0.4 * k, step=0.9, peaks=pk)), col, depth=2.0, z=z + dz)
+        sec.s(f"{tag} mass {k + 1}", "rock", ccw(ridge(fa, fb, line, low, amp=amp + 0.4 * k, step=0.9, peaks=pk, hang=HANG if low > BASE else 0.0)), col, depth=2.0, z=z + dz)
 
 
 def snow_caps(sec, tag, piece, color="#e8eef6", thick=0.9):

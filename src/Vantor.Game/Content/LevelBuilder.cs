@@ -80,6 +80,19 @@ public static partial class LevelBuilder
 
         public PhysicsMaterial2D Physics(GroundCol.SoundMaterial m) => Get(m).Physics;
 
+        readonly Dictionary<GroundCol.SoundMaterial, Material> far = new();
+
+        /// <summary>
+        /// The look of drawn-only pieces well behind the play plane: the same without the surface
+        /// mottling, which the haze hides there and which costs every pixel of a big backdrop.
+        /// </summary>
+        public Material DrawFar(GroundCol.SoundMaterial m)
+        {
+            if (far.TryGetValue(m, out var material)) return material;
+            material = new Material("lit") { Name = m + " far", Color = Color.White };
+            return far[m] = material;
+        }
+
         (Material Draw, PhysicsMaterial2D Physics) Get(GroundCol.SoundMaterial m)
         {
             if (made.TryGetValue(m, out var pair)) return pair;
@@ -92,6 +105,9 @@ public static partial class LevelBuilder
             return pair;
         }
     }
+
+    /// <summary>Drawn-only pieces this far behind the play plane (or further) are drawn without surface mottling.</summary>
+    public const float FarScenery = 4f;
 
     /// <param name="moving">A piece a behaviour moves (a crane): a kinematic body at the middle of the
     /// outline, drawn without static batching.</param>
@@ -121,7 +137,7 @@ public static partial class LevelBuilder
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = TerrainMesh.Build(piece.Name, outline, piece.Depth, piece.Front ?? piece.Color, piece.Side ?? piece.Color * 0.75f, look, piece.Rim,
             collide ? TerrainMesh.CellSize : TerrainMesh.CellSizeAt(piece.Z));
-        r.SharedMaterial = looks.Draw(piece.Material);
+        r.SharedMaterial = !collide && piece.Z >= FarScenery ? looks.DrawFar(piece.Material) : looks.Draw(piece.Material);
         r.IsStatic = !moving;
         return go;
     }
