@@ -1,13 +1,9 @@
 using System.Numerics;
-using Vantor.Engine;
 using Vantor.Engine.Input;
-using Vantor.Engine.Physics;
 using Vantor.Engine.Splines;
-using Vantor.Hosting;
 
 namespace Vantor.Tools.AutoClimber;
 
-using Engine = Vantor.Engine.Engine;
 
 /// <summary>Replays an input file and tells the frame at which the climber first passes each key line.</summary>
 static class KeyLines
@@ -15,9 +11,8 @@ static class KeyLines
     public static int PrintFrames(string scene, string inputFile)
     {
         var script = ScriptedInputSource.Parse(File.ReadAllText(inputFile));
-        using var engine = new Engine(new EngineOptions { InputSource = script, ThreadedBackground = false, Log = new Log(null, null) });
-        GameScenes.RegisterAll(engine);
-        engine.Scenes.LoadNow(scene);
+        using var sim = new Sim(scene, script);
+        var engine = sim.Engine;
         var path = engine.Find("ClimbPath")?.GetComponent<SplinePath>() ?? throw new InvalidOperationException("no climb path");
         var line = new ClimbLine(path.ControlPoints);
         var container = engine.Find("Key lines") ?? engine.Find("Markers") ?? throw new InvalidOperationException("no key lines");
@@ -28,14 +23,13 @@ static class KeyLines
             lines.Add((child.GameObject.Name, line.Project(new Vector2(p.X, p.Y), 0, 1e9f)));
         }
         lines.Sort((a, b) => a.At.CompareTo(b.At));
-        var body = engine.FindWithTag("Player")!.GetComponent<Rigidbody2D>()!;
         long frames = (long)Math.Ceiling((script.EndTime + 1.0) / Sim.Dt);
         float near = 0;
         int next = 0;
         for (long f = 1; f <= frames && next < lines.Count; f++)
         {
-            engine.Frame(Sim.Dt);
-            near = line.Follow(body.Position, near);
+            sim.Frame();
+            near = line.Follow(sim.Body, near);
             while (next < lines.Count && near >= lines[next].At)
             {
                 Console.WriteLine($"{f}\t{lines[next].At:0.0}\t{lines[next].Name}");

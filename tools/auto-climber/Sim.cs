@@ -40,9 +40,10 @@ sealed class Sim : IDisposable
     readonly Rigidbody2D body;
     public long Frames;
 
-    public Sim(string scene)
+    /// <param name="input">Where the input comes from: <see cref="Input"/>, set by hand each frame, when not given.</param>
+    public Sim(string scene, IInputSource? input = null)
     {
-        Engine = new Engine(new EngineOptions { InputSource = Input, ThreadedBackground = false, Log = new Log(null, null) });
+        Engine = new Engine(new EngineOptions { InputSource = input ?? Input, ThreadedBackground = false, Log = new Log(null, null) });
         GameScenes.RegisterAll(Engine);
         Engine.Scenes.LoadNow(scene);
         var player = Engine.FindWithTag("Player") ?? throw new InvalidOperationException($"scene '{scene}' has no player");
@@ -60,6 +61,11 @@ sealed class Sim : IDisposable
     {
         Input.Pointer = new Vector2(f.X, f.Y);
         Input.Button = f.Down;
+        Frame();
+    }
+
+    public void Frame()
+    {
         Engine.Frame(Dt);
         Frames++;
     }

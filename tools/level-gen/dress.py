@@ -117,7 +117,7 @@ def arc(cx, cy, r0, r1, a0, a1, n=20):
     return outer + inner[::-1]
 
 
-BASE = -4.0         # every layer of mountain reaches down to the sea, behind the lower mountain
+BASE = -4.0         # the sea: no layer of mountain reaches lower
 DROP = 16.0         # how far below its stretch a layer reaches
 HANG = 9.0          # and how far its rough underside sags below that
 FEET = (128.0, 222.0)   # and stands between these: the upper mountain is a tall peak, not a wall of rock

@@ -295,7 +295,6 @@ def ridges(c):
                   far=lambda i, a, b, top, bot: s.t(f"Blade ledge {i + 1}", "rock", rough(fix(rect(a, bot if i == 0 else top - 0.6, b, top)), 0.05), "#8e8a82", depth=5.0),
                   near=lambda i, a, b, top, bot: s.t(f"Blade ledge {i + 1}", "rock", rough(fix(rect(a, bot, b, top)), 0.05), "#98948a", depth=5.0),
                   legs=lambda a, b, y0, y1: s.t(f"Blade {len(s.terrain)}", "rock", rect(a, y0, b, y1), "#7e7a72", depth=5.0), t=0.6)
-    lo, hi = sorted([x_lo, c.x])
     s.obj(name="Ridge dead tree", kind="tree", at=tree_at, model="Deadtree", scale=0.7, z=1.5)
     c.end()
     return s
@@ -336,7 +335,6 @@ def pillars(c):
         c.step(r, w, lip, make=pillar, thick=6.5)
     tree_at = [R(c.x - c.d * 1.6), R(c.g)]
     c.step(2.3, 2.6, 0.4, make=pillar, thick=6.5)
-    lo, hi = sorted([x_lo, c.x])
     s.obj(name="Pillar dead tree", kind="tree", at=tree_at, model="Deadtree", scale=0.55, z=1.5)
     c.end()
     return s
@@ -364,7 +362,6 @@ def icefall(c):
              far=lambda i, a, b, top, bot: s.t(f"Ice shaft ledge {i + 1}", "none", rect(a, bot if i == 0 else top - 0.6, b, top), "#a4d0e6", depth=5.0),
              near=lambda i, a, b, top, bot: s.t(f"Ice shaft ledge {i + 1}", "none", rect(a, bot, b, top), "#94c4de", depth=5.0),
              legs=lambda a, b, y0, y1: s.t(f"Ice wall {len(s.terrain)}", "none", rect(a, y0, b, y1), "#7aa8c4", depth=5.0), t=0.6)
-    lo, hi = sorted([x_lo, c.x])
     c.end()
     return s
 
