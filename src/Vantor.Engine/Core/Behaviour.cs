@@ -39,6 +39,7 @@ public abstract class Behaviour : Component
     public SceneManager Scenes => Engine.Scenes;
     public Rendering.RenderSettings RenderSettings => Engine.RenderSettings;
     public BackgroundRunner Background => Engine.Background;
+    public Text.LocalizedText Localization => Engine.Localization;
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }

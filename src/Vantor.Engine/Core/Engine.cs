@@ -48,6 +48,7 @@ public sealed class Engine : IDisposable
     public Rendering.RenderSettings RenderSettings { get; } = new();
     public Rendering.RenderSystem Rendering { get; }
     public BackgroundRunner Background { get; }
+    public Text.LocalizedText Localization { get; }
     public bool Development { get; }
 
     internal CoroutineScheduler Coroutines { get; }
@@ -71,6 +72,7 @@ public sealed class Engine : IDisposable
         Coroutines = new CoroutineScheduler(this);
         Delayed = new DelayedCalls(this);
         Background = new BackgroundRunner(Log, options.ThreadedBackground);
+        Localization = new Text.LocalizedText(Log);
         Input = new Input.InputState(options.InputSource);
         Physics = new PhysicsWorld(this);
         Audio = new Audio.AudioSystem(this, options.AudioOutput);
