@@ -550,3 +550,138 @@ public sealed class SettingsKillTests : SettingsFileTest
         return start;
     }
 }
+
+/// <summary>A sound file that cannot be written, and writes done on another thread.</summary>
+public sealed class SettingsStoreFaultTests : SettingsFileTest
+{
+    [Fact]
+    public void SoundFileThatCannotBeWrittenStaysAndIsPlayedFromMemoryUntilItCanBe()
+    {
+        using (SettingsStore seed = Open())
+        {
+            seed.SetString("SaveGame0", "the climb");
+            seed.SetInt("NumSaves", 41);
+        }
+
+        byte[] before = File.ReadAllBytes(DbPath);
+        // The journal's place is taken by a folder: SQLite cannot open the file for writing (nor
+        // read it the usual way), yet the file itself is whole.
+        Directory.CreateDirectory(DbPath + "-wal");
+        Lines.Clear();
+
+        using SettingsStore store = Open();
+        store.ReattachIntervalMs = 0;
+        Assert.True(store.IsDetached);
+        Assert.Equal("the climb", store.GetString("SaveGame0"));
+        Assert.Equal(41, store.GetInt("NumSaves"));
+        Assert.Empty(BrokenFiles());
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+        Assert.Equal(1, Log.WarningCount);
+
+        store.SetInt("NumSaves", 42);
+        Assert.False(store.Flush());
+        Assert.False(store.Flush());
+        Assert.Equal(1, Log.ErrorCount); // a failing disk is said once, not at every save
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+
+        Directory.Delete(DbPath + "-wal");
+        Assert.True(store.Flush());
+        Assert.False(store.IsDetached);
+        Assert.Contains("works again", LogText, StringComparison.Ordinal);
+        store.Dispose();
+
+        using SettingsStore reopened = Open();
+        Assert.Equal("the climb", reopened.GetString("SaveGame0"));
+        Assert.Equal(42, reopened.GetInt("NumSaves"));
+    }
+
+    [Fact]
+    public void EmptyFileIsAnEmptyStoreAndSaysSo()
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllBytes(DbPath, []);
+
+        using (SettingsStore store = Open())
+        {
+            Assert.False(store.HasKey("k"));
+            Assert.Contains("is empty", LogText, StringComparison.Ordinal);
+            Assert.Equal((0, 0), (Log.WarningCount, Log.ErrorCount));
+            store.SetInt("k", 5);
+        }
+
+        Assert.Empty(BrokenFiles());
+        using SettingsStore reopened = Open();
+        Assert.Equal(5, reopened.GetInt("k"));
+    }
+
+    [Fact]
+    public void WriteOnAnotherThreadKeepsChangesMadeMeanwhileForTheNextFlush()
+    {
+        using SettingsStore store = Open();
+        store.SetString("SaveGame0", "first");
+        store.SetInt("gone", 1);
+        Assert.True(store.Flush());
+        store.DeleteKey("gone");
+        store.SetString("SaveGame1", "second");
+
+        SettingsStore.PendingWrite write = Assert.IsType<SettingsStore.PendingWrite>(store.BeginFlush());
+        Assert.Null(store.BeginFlush()); // one write in flight at a time
+        store.SetString("SaveGame0", "third"); // changed while the copy is written
+        var worker = new Thread(write.Run);
+        worker.Start();
+        worker.Join();
+        Assert.True(store.EndFlush(write));
+
+        Assert.True(store.HasUnsavedChanges);
+        using (SettingsStore onDisk = SettingsStore.Open(DbPath, Log.Silent()))
+        {
+            Assert.Equal(("first", "second", false), (onDisk.GetString("SaveGame0"), onDisk.GetString("SaveGame1"), onDisk.HasKey("gone")));
+        }
+
+        Assert.True(store.Flush());
+        using SettingsStore after = SettingsStore.Open(DbPath, Log.Silent());
+        Assert.Equal("third", after.GetString("SaveGame0"));
+    }
+
+    [Fact]
+    public void FlushWhileAWriteWaitsRunsItFirstSoAnOlderCopyNeverLandsLast()
+    {
+        using SettingsStore store = Open();
+        store.SetString("SaveGame0", "older");
+        SettingsStore.PendingWrite write = store.BeginFlush()!;
+        store.SetString("SaveGame0", "newer");
+
+        // No worker has picked the write up: the flush runs it itself, then writes the newer text.
+        Assert.True(store.Flush());
+        write.Run(); // a worker coming late does nothing
+        Assert.True(store.EndFlush(write));
+
+        using SettingsStore reopened = SettingsStore.Open(DbPath, Log.Silent());
+        Assert.Equal("newer", reopened.GetString("SaveGame0"));
+    }
+
+    [Fact]
+    public void FailedWriteOnAnotherThreadLeavesItsChangesPending()
+    {
+        using SettingsStore store = SavedInts(("kept", 1));
+        store.SetInt("pending", 7);
+        store.DeleteKey("kept");
+        SettingsStore.PendingWrite write = store.BeginFlush()!;
+        Assert.False(store.HasUnsavedChanges);
+        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            other.Open();
+            using SqliteCommand begin = other.CreateCommand();
+            begin.CommandText = "BEGIN IMMEDIATE";
+            begin.ExecuteNonQuery();
+            write.Run();
+        }
+
+        Assert.False(store.EndFlush(write));
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Equal(1, Log.ErrorCount);
+        Assert.True(store.Flush());
+        using SettingsStore reopened = SettingsStore.Open(DbPath, Log.Silent());
+        Assert.Equal((7, false), (reopened.GetInt("pending"), reopened.HasKey("kept")));
+    }
+}
