@@ -59,6 +59,11 @@ public sealed class Saviour : Behaviour
     public Transform? spine2;
     /// <summary>Periodic saves between two flushes to disk, less one.</summary>
     public int savesPerWrite = 20;
+    /// <summary>
+    /// Where a restored climb may put the climber: the level with a wide margin. A record outside
+    /// it is refused. The scene sets it from its level; the default only keeps out the absurd.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max) climbArea = (new Vector2(-1e5f), new Vector2(1e5f));
 
     internal int currentSave;
     internal int frame;
@@ -193,8 +198,8 @@ public sealed class Saviour : Behaviour
     public bool LoadNewestSave()
     {
         if (pc != null) pc.loadedFromSave = true;
-        var first = ReadSlot(SaveKey0, 1);
-        var second = ReadSlot(SaveKey1, 2);
+        var first = ReadSlot(SaveKey0, 1, out bool firstPresent);
+        var second = ReadSlot(SaveKey1, 2, out bool secondPresent);
         if (first == null && second == null)
         {
             Log.Warning("no save file to load");
@@ -202,14 +207,14 @@ public sealed class Saviour : Behaviour
         }
         if (first == null)
         {
-            Log.Warning("loading save 2 since 1 was not present");
+            Log.Warning(firstPresent ? "loading save 2 since 1 was present but unreadable" : "loading save 2 since 1 was not present");
             Load(second!);
             saveNum = second!.saveNum;
             return true;
         }
         if (second == null)
         {
-            Log.Warning("loading save 1 since 2 was not present");
+            Log.Warning(secondPresent ? "loading save 1 since 2 was present but unreadable" : "loading save 1 since 2 was not present");
             Load(first);
             return true;
         }
@@ -217,17 +222,70 @@ public sealed class Saviour : Behaviour
         return true;
     }
 
-    /// <summary>The record in a slot; null when the slot is empty or cannot be read (logged).</summary>
-    SaveState? ReadSlot(string key, int number)
+    /// <summary>Where a slot's text goes when it cannot be restored, so that it can still be looked at.</summary>
+    public static string UnreadableKey(string key) => key + ".unreadable";
+
+    /// <summary>
+    /// The record in a slot; null when the slot is empty or its record cannot be restored. A slot
+    /// that holds text but no usable climb is moved aside under <see cref="UnreadableKey"/>, with
+    /// why in the log, so that the next save neither trips over it nor writes over it unseen.
+    /// </summary>
+    SaveState? ReadSlot(string key, int number, out bool present)
     {
         var text = Settings.GetString(key);
-        if (string.IsNullOrEmpty(text)) return null;
-        // A record that reads but whose heard flags are not Base64 would fail halfway through
-        // being applied; it counts as unreadable before any of it is.
-        if (SaveStateText.TryRead(text, out var record) && TryDecodeHeardFlags(record, out _, out _, out _)) return record;
-        Log.Error($"Save state {number} deserialize failed");
+        present = !string.IsNullOrEmpty(text);
+        if (!present) return null;
+        string? why = !SaveStateText.TryRead(text, out var record) ? "it is not a saved record"
+            // A record that reads but whose heard flags are not Base64 would fail halfway through
+            // being applied; it counts as unreadable before any of it is.
+            : !TryDecodeHeardFlags(record, out _, out _, out _) ? "its narration flags are not Base64"
+            : WhyNotAClimb(record);
+        if (why == null) return record;
+        Log.Error($"Save state {number} present but unreadable: {why}; kept as {UnreadableKey(key)}");
+        Settings.SetString(UnreadableKey(key), text);
+        Settings.DeleteKey(key);
         return null;
     }
+
+    /// <summary>
+    /// Why a record that reads cannot be this rig's climb, or null when it can: it lacks the rig's
+    /// bodies, or a position, speed or angle is not a number, infinite, or far beyond any place
+    /// the climb can take the climber. Applying such a record would throw the rig into nowhere and
+    /// the next save would write that over the player's climb.
+    /// </summary>
+    internal string? WhyNotAClimb(SaveState r)
+    {
+        int bodies = pc?.AttachedRigidBodies.Length ?? r.rbPositions?.Length ?? 0;
+        if (r.rbPositions is null || r.rbAngles is null || r.rbLinearVelocities is null || r.rbAngularVelocities is null)
+            return "it has no rig";
+        if (r.rbPositions.Length != bodies || r.rbAngles.Length != bodies
+            || r.rbLinearVelocities.Length != bodies || r.rbAngularVelocities.Length != bodies)
+            return $"its rig has {r.rbPositions.Length} bodies, not {bodies}";
+        for (int i = 0; i < bodies; i++)
+        {
+            if (!InArea(r.rbPositions[i])) return $"body {i} is at {r.rbPositions[i]}, outside the climb";
+            if (!Within(r.rbLinearVelocities[i].X, MaxSpeed) || !Within(r.rbLinearVelocities[i].Y, MaxSpeed)) return $"body {i} moves at {r.rbLinearVelocities[i]}";
+            if (!Within(r.rbAngles[i], MaxAngle) || !Within(r.rbAngularVelocities[i], MaxAngularSpeed)) return $"body {i} has angle {r.rbAngles[i]} and spin {r.rbAngularVelocities[i]}";
+        }
+        if (!InArea(new Vector2(r.playerPos.X, r.playerPos.Y)) || !Within(r.playerPos.Z, MaxDepth)) return $"the player is at {r.playerPos}";
+        if (!InArea(new Vector2(r.camPos.X, r.camPos.Y)) || !Within(r.camPos.Z, MaxDepth)) return $"the camera is at {r.camPos}";
+        var q = r.playerRot;
+        if (!Within(q.X, 2) || !Within(q.Y, 2) || !Within(q.Z, 2) || !Within(q.W, 2)) return $"the player's rotation is {q}";
+        if (!Within(r.hingePos, MaxAngle) || !Within(r.hingeVel, MaxAngularSpeed) || !Within(r.sliderPos, MaxSpeed) || !Within(r.sliderVel, MaxSpeed))
+            return "its hammer joints are out of range";
+        if (!float.IsFinite(r.timePlayed) || r.timePlayed < 0) return $"its play time is {r.timePlayed}";
+        return null;
+    }
+
+    // Far beyond anything the physics can reach in play, yet well short of where floats lose the
+    // precision the rig needs.
+    const float MaxSpeed = 1e4f, MaxAngle = 1e7f, MaxAngularSpeed = 1e6f, MaxDepth = 1e4f;
+
+    static bool Within(float v, float limit) => float.IsFinite(v) && MathF.Abs(v) <= limit;
+
+    bool InArea(Vector2 p) =>
+        float.IsFinite(p.X) && float.IsFinite(p.Y)
+        && p.X >= climbArea.Min.X && p.X <= climbArea.Max.X && p.Y >= climbArea.Min.Y && p.Y <= climbArea.Max.Y;
 
     static bool TryDecodeHeardFlags(SaveState record, out byte[] key, out byte[] observation, out byte[] condolence)
     {

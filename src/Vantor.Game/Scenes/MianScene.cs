@@ -74,7 +74,25 @@ public static class MianScene
         // The scene opens black; the device manager's start-up fades it in, and the end of the
         // fade (or of restoring a saved climb) sets the clock going after the camera's teleport.
         var fader = FaderRigging.Install(engine, follow.GameObject);
-        SaviourRigging.Install(engine, rig, fader);
+        var saviour = SaviourRigging.Install(engine, rig, fader);
+        saviour.climbArea = ClimbArea(level);
+    }
+
+    /// <summary>
+    /// The climb path's extent with a margin of several hundred units: far more than any fall or
+    /// fling can carry the climber, so only a record that is plainly wrong falls outside it.
+    /// </summary>
+    static (Vector2 Min, Vector2 Max) ClimbArea(Level level)
+    {
+        const float margin = 500;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in level.ClimbPath)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (min - new Vector2(margin), max + new Vector2(margin));
     }
 
     /// <summary>The level file: in the content folder next to the program, or up the tree from here.</summary>

@@ -189,18 +189,20 @@ public sealed class SaviourTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, "Save state 1 deserialize failed", "loading save 2 since 1 was not present", 7)]
-    [InlineData(1, "Save state 2 deserialize failed", "loading save 1 since 2 was not present", 12)]
-    public void AnUnreadableSlotIsPassedOverForTheOther(int badSlot, string error, string warning, int countAfter)
+    [InlineData(0, "Save state 1 present but unreadable: it is not a saved record; kept as SaveGame0.unreadable", "loading save 2 since 1 was present but unreadable", 7)]
+    [InlineData(1, "Save state 2 present but unreadable: it is not a saved record; kept as SaveGame1.unreadable", "loading save 1 since 2 was present but unreadable", 12)]
+    public void AnUnreadableSlotIsPassedOverForTheOtherAndKeptAside(int badSlot, string error, string warning, int countAfter)
     {
         var good = Record(1.5f, 7);
         var texts = new[] { Text(good), Text(good) };
-        texts[badSlot] = "<SaveState><saveNum>abc</saveNum></SaveState>";
+        const string bad = "<SaveState><saveNum>abc</saveNum></SaveState>";
+        texts[badSlot] = bad;
         using var f = new SaveFixture(Memory((Saviour.CountKey, 12), (Saviour.SaveKey0, texts[0]), (Saviour.SaveKey1, texts[1])));
 
         Assert.Equal([error], f.Logged(LogLevel.Error));
         Assert.Equal([warning], f.Logged(LogLevel.Warning));
         Assert.Equal(good.rbPositions, f.BodyPositions);
+        Assert.Equal(bad, f.Settings.GetString(Saviour.UnreadableKey(badSlot == 0 ? Saviour.SaveKey0 : Saviour.SaveKey1)));
         f.Frames(61);
         Assert.Equal(countAfter + 1, f.Slot(Saviour.SaveKey1)?.saveNum);
     }
@@ -214,8 +216,10 @@ public sealed class SaviourTests : IDisposable
         text ??= Text(Record(1f, 4, keyFlags: "%%not base64%%"));
         using var f = new SaveFixture(Memory((Saviour.CountKey, 5), (Saviour.SaveKey0, text), (Saviour.SaveKey1, text)));
 
-        Assert.Equal(["Save state 1 deserialize failed", "Save state 2 deserialize failed"], f.Logged(LogLevel.Error));
+        Assert.Equal(2, f.Logged(LogLevel.Error).Count(l => l.StartsWith("Save state ", StringComparison.Ordinal) && l.Contains("present but unreadable")));
         Assert.Equal(["no save file to load", "couldn't load save"], f.Logged(LogLevel.Warning));
+        Assert.Equal(text, f.Settings.GetString(Saviour.UnreadableKey(Saviour.SaveKey0)));
+        Assert.Equal(text, f.Settings.GetString(Saviour.UnreadableKey(Saviour.SaveKey1)));
         Assert.Equal(0, f.Settings.GetInt(Saviour.CountKey, -1));
         Assert.False(f.Settings.HasKey(Saviour.SaveKey0));
         Assert.False(f.Settings.HasKey(Saviour.SaveKey1));
@@ -233,9 +237,52 @@ public sealed class SaviourTests : IDisposable
         var good = Record(1f, 7, keyFlags: "AQE=");
         using var f = new SaveFixture(Memory((Saviour.CountKey, 8), (Saviour.SaveKey0, Text(bad)), (Saviour.SaveKey1, Text(good))));
 
-        Assert.Equal(["Save state 1 deserialize failed"], f.Logged(LogLevel.Error));
-        Assert.Equal(["loading save 2 since 1 was not present"], f.Logged(LogLevel.Warning));
+        Assert.Equal(["Save state 1 present but unreadable: its narration flags are not Base64; kept as SaveGame0.unreadable"], f.Logged(LogLevel.Error));
+        Assert.Equal(["loading save 2 since 1 was present but unreadable"], f.Logged(LogLevel.Warning));
         Assert.Equal(good.rbPositions, f.BodyPositions);
+    }
+
+    /// <summary>Records that read as text but cannot be a climb of this rig.</summary>
+    public static TheoryData<string, string> ImpossibleClimbs => new()
+    {
+        { "NaN position", "outside the climb" },
+        { "infinite speed", "moves at" },
+        { "far away", "outside the climb" },
+        { "NaN spin", "spin" },
+        { "no rig", "bodies, not" },
+        { "NaN camera", "the camera is at" },
+        { "negative play time", "play time" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ImpossibleClimbs))]
+    public void ARecordThatCannotBeAClimbIsRefusedAndTheOtherSlotRestored(string fault, string why)
+    {
+        var bad = Record(3f, 9);
+        switch (fault)
+        {
+            case "NaN position": bad.rbPositions[2] = new Vector2(float.NaN, 1); break;
+            case "infinite speed": bad.rbLinearVelocities[0] = new Vector2(0, float.PositiveInfinity); break;
+            case "far away": bad.rbPositions[0] = new Vector2(3e7f, 0); break;
+            case "NaN spin": bad.rbAngularVelocities[1] = float.NaN; break;
+            case "no rig": bad.rbPositions = []; bad.rbAngles = []; bad.rbLinearVelocities = []; bad.rbAngularVelocities = []; break;
+            case "NaN camera": bad.camPos = new Vector3(float.NaN, 0, -20); break;
+            case "negative play time": bad.timePlayed = -5; break;
+        }
+        var text = Text(bad);
+        var good = Record(1f, 7);
+        using var f = new SaveFixture(Memory((Saviour.CountKey, 9), (Saviour.SaveKey0, text), (Saviour.SaveKey1, Text(good))));
+
+        var error = Assert.Single(f.Logged(LogLevel.Error));
+        Assert.StartsWith("Save state 1 present but unreadable: ", error);
+        Assert.Contains(why, error);
+        Assert.Equal(good.rbPositions, f.BodyPositions);
+        Assert.Equal(text, f.Settings.GetString(Saviour.UnreadableKey(Saviour.SaveKey0)));
+        // The refused record is never written back: the next saves carry on from the good one.
+        f.Frames(61 * 2);
+        Assert.True(f.BodyPositions.All(p => float.IsFinite(p.X) && float.IsFinite(p.Y) && MathF.Abs(p.X) < 1000));
+        Assert.NotEqual(text, f.Settings.GetString(Saviour.SaveKey0));
+        Assert.Equal(text, f.Settings.GetString(Saviour.UnreadableKey(Saviour.SaveKey0)));
     }
 
     [Fact]
