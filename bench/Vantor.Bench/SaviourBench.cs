@@ -79,6 +79,21 @@ public class SaviourBench
         return disk.Flush();
     }
 
+    /// <summary>
+    /// The write to disk every five seconds of play, whole: the copy of the changes taken on the
+    /// main thread, the transaction the worker commits, and settling it back on the main thread.
+    /// </summary>
+    [Benchmark]
+    public bool StoreAndWriteOnWorker()
+    {
+        flip = !flip;
+        disk.SetString(Saviour.SaveKey1, flip ? text : otherText);
+        disk.SetInt(Saviour.CountKey, flip ? 7 : 8);
+        var write = disk.BeginFlush()!;
+        write.Run();
+        return disk.EndFlush(write);
+    }
+
     /// <summary>A stored climb read back and put into the scene, as at start.</summary>
     [Benchmark]
     public void ReadAndLoad()

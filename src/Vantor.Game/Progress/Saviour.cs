@@ -19,7 +19,7 @@ using Engine = Vantor.Engine.Engine;
 /// slots, "SaveGame0" and "SaveGame1", taking turns; "NumSaves" holds the number of the latest.
 /// Storing only changes the settings in memory. Every 101st save, and when the application is
 /// paused or loses focus, the settings are also flushed to disk, preferably while the hammer is
-/// idle. One save is in flight at a time: a save asked for meanwhile is dropped, and a flush asked
+/// idle; besides, what was stored goes to disk from the worker every five seconds of play. One save is in flight at a time: a save asked for meanwhile is dropped, and a flush asked
 /// for meanwhile is done when the one in flight is stored.
 /// The capture reuses four arrays for the rig's bodies; nothing captures while a save is in
 /// flight, so the worker reads them undisturbed without a lock.
@@ -34,6 +34,10 @@ public sealed class Saviour : Behaviour
     const int FramesBetweenSaves = 60;
     /// <summary>How long a wanted flush waits for the hammer to be idle, in frames.</summary>
     const int AnxiousFrameLimit = 1200;
+    /// <summary>Seconds of play between two writes of the stored saves to disk, at least.</summary>
+    public const float DiskWriteInterval = 5f;
+    /// <summary>How long past that a write waits for the hammer to be idle before going anyway.</summary>
+    const float DiskWriteIdleWait = 2f;
 
     public Narrator? narrator;
     /// <summary>The hammer head's body.</summary>
@@ -83,6 +87,13 @@ public sealed class Saviour : Behaviour
     // Quitting: the worker gives up at its next check and the completion drops its result.
     volatile bool exiting;
     bool machineryReady;
+    // Seconds of play since the stored saves last went to disk, and whether one was stored since.
+    float playSinceDiskWrite;
+    bool storedSinceDiskWrite;
+    bool diskWriteInFlight;
+    Func<SettingsStore.PendingWrite> diskWork = null!;
+    Action<SettingsStore.PendingWrite> diskDone = null!;
+    Action<Exception> diskFailed = null!;
 
     Rigidbody2D[] rbs = [];
     Vector2[] rbLinearVelocities = new Vector2[6];
@@ -129,6 +140,9 @@ public sealed class Saviour : Behaviour
         work = Serialize;
         completion = Stored;
         failure = Failed;
+        diskWork = WriteToDisk;
+        diskDone = WrittenToDisk;
+        diskFailed = _ => diskWriteInFlight = false;
         machineryReady = true;
 
         frame = 0;
@@ -369,7 +383,43 @@ public sealed class Saviour : Behaviour
     public override void Update()
     {
         SaveWhenDue();
+        WriteToDiskWhenDue();
         if (Engine.Development) DevelopmentKeys();
+    }
+
+    /// <summary>
+    /// Puts the stored saves on disk every few seconds of play, so a crash or a power cut costs
+    /// seconds of climbing rather than the minutes between the cadence's flushes. The write runs on
+    /// the worker from a copy of the changes; it waits a moment for the hammer to be idle.
+    /// </summary>
+    void WriteToDiskWhenDue()
+    {
+        if (CreditsUp || !readyToGo) return;
+        playSinceDiskWrite += Time.UnscaledDeltaTime;
+        if (!storedSinceDiskWrite || diskWriteInFlight || playSinceDiskWrite < DiskWriteInterval) return;
+        if (!InputIdle && playSinceDiskWrite < DiskWriteInterval + DiskWriteIdleWait) return;
+        var write = Settings.BeginFlush();
+        storedSinceDiskWrite = false;
+        playSinceDiskWrite = 0;
+        if (write == null) return;
+        pendingDiskWrite = write;
+        diskWriteInFlight = true;
+        Background.Run(diskWork, diskDone, diskFailed);
+    }
+
+    SettingsStore.PendingWrite? pendingDiskWrite;
+
+    SettingsStore.PendingWrite WriteToDisk()
+    {
+        var write = pendingDiskWrite!;
+        write.Run();
+        return write;
+    }
+
+    void WrittenToDisk(SettingsStore.PendingWrite write)
+    {
+        diskWriteInFlight = false;
+        Settings.EndFlush(write);
     }
 
     void SaveWhenDue()
@@ -567,7 +617,13 @@ public sealed class Saviour : Behaviour
         if (exiting || text == null || CreditsUp) return;
         Settings.SetString(saveString, text);
         Settings.SetInt(CountKey, saveNum);
-        if (flush) Settings.Flush();
+        storedSinceDiskWrite = true;
+        if (flush)
+        {
+            Settings.Flush();
+            storedSinceDiskWrite = false;
+            playSinceDiskWrite = 0;
+        }
     }
 
     void Failed(Exception _)

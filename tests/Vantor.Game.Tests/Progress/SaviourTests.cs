@@ -285,6 +285,38 @@ public sealed class SaviourTests : IDisposable
         Assert.Equal(text, f.Settings.GetString(Saviour.UnreadableKey(Saviour.SaveKey0)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StoredSavesReachTheDiskEveryFewSecondsOfPlay(bool threaded)
+    {
+        using var f = new SaveFixture(SettingsStore.Open(DbPath, Log.Silent()), threaded: threaded);
+        int OnDisk()
+        {
+            using var other = SettingsStore.Open(DbPath, Log.Silent());
+            return other.GetInt(Saviour.CountKey);
+        }
+
+        // A few saves in, nothing has gone to disk yet: far fewer than the cadence's hundred.
+        const float dt = 1 / 60f;
+        f.Frames(61 * 4, dt);
+        Assert.Equal(0, OnDisk());
+
+        // Past five seconds of play (plus the short wait for an idle hammer), the stored saves are there.
+        f.Frames((int)(7.2f / dt) - 61 * 4, dt);
+        if (threaded) f.Engine.Background.WaitForWorker();
+        f.Frames(1, dt);
+        int first = OnDisk();
+        Assert.InRange(first, 4, 7);
+
+        // And again a few seconds later: the count on disk keeps up with the climb.
+        f.Frames(60 * 6, dt);
+        if (threaded) f.Engine.Background.WaitForWorker();
+        f.Frames(1, dt);
+        Assert.InRange(OnDisk(), first + 4, first + 8);
+        Assert.Empty(f.Logged(LogLevel.Error));
+    }
+
     [Fact]
     public void AClimbIsRestoredWhereItWasSavedWithItsClockAndHeardLines()
     {
