@@ -10,10 +10,12 @@
 #   -d DATA-DIR  the data folder to use (default: a fresh temporary folder)
 #   -k           keep the data folder afterwards
 #
-# Each run replays a drag that keeps the climber moving and is killed with SIGKILL after a random
-# 1 to 4 seconds. The headless game runs many times faster than real time, so a run lives through
-# a minute or more of play and usually reaches a save that goes to disk. Before the first kill one
-# run ends normally (as when the window is closed), so there is a climb on disk from the start.
+# Each run replays a drag that keeps the climber moving and is killed with SIGKILL at a random
+# moment between 3 and 9 seconds after it starts. The game writes its stored saves to disk every
+# five seconds of play, and headless play runs many times faster than real time, so most runs
+# have written to disk before they die; the loop counts those kills and checks that the count of
+# saves on disk moves forward across the loop, never back. Before the first kill one run ends
+# normally (as when the window is closed), so there is a climb on disk from the start.
 set -euo pipefail
 
 runs=30
@@ -71,12 +73,13 @@ awk 'BEGIN {
 seed=$(check "$data" "${bounds[@]}") || { echo "after the seeding run: $seed"; exit 1; }
 echo "seeded: $seed"
 
-kills=0 good=0 torn=0 faults=0 empty=0
+kills=0 good=0 torn=0 faults=0 empty=0 after_write=0
 last_count=${seed#numSaves=}; last_count=${last_count%% *}
+first_count=$last_count
 for ((run = 1; run <= runs; run++)); do
   "$game" --headless --scene "$scene" --data-dir "$data" --input "$drag" --seconds 100000 >>"$work/runs.log" 2>&1 &
   pid=$!
-  wait_ms=$((1000 + RANDOM % 3001))
+  wait_ms=$((3000 + RANDOM % 6001))
   sleep "$(printf '%d.%03d' $((wait_ms / 1000)) $((wait_ms % 1000)))"
   if kill -9 "$pid" 2>/dev/null; then kills=$((kills + 1)); fi
   wait "$pid" 2>/dev/null || true
@@ -90,6 +93,8 @@ for ((run = 1; run <= runs; run++)); do
   # The count of saves on disk never goes back: a kill loses at most what was not flushed yet.
   count=${line#numSaves=}; count=${count%% *}
   if [ "$count" -lt "$last_count" ]; then line="$line FAULT count-went-back-from-$last_count"; ok=0; fi
+  # The killed run wrote saves to disk before it died.
+  if [ "$count" -gt "$last_count" ]; then after_write=$((after_write + 1)); line="$line wrote"; fi
   last_count=$count
   if [ "$ok" = 1 ]; then
     good=$((good + 1))
@@ -103,4 +108,7 @@ done
 
 echo
 echo "runs: $runs, kills: $kills, loads good: $good, torn: $torn, other faults: $((faults - torn)), kills with nothing on disk: $empty"
-[ "$faults" = 0 ]
+echo "kills after a write to disk: $after_write of $kills; saves on disk went from $first_count to $last_count"
+[ "$faults" = 0 ] || exit 1
+# A loop whose runs never reach the disk checks nothing but the seed.
+[ "$after_write" -gt $((kills / 2)) ] || { echo "fewer than half the kills came after a write to disk"; exit 1; }
