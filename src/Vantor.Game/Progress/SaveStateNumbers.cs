@@ -41,6 +41,7 @@ internal static class SaveStateNumbers
         for (; e[p] != 'E'; p++)
             if (e[p] != '.') digits[count++] = e[p];
         int exponent = int.Parse(e[(p + 1)..n], NumberStyles.AllowLeadingSign, Invariant);
+        if (precision == 9) RoundTieAwayFromZero(value, digits[..count], ref exponent);
         while (count > 1 && digits[count - 1] == '0') count--;
 
         int w = 0;
@@ -80,6 +81,71 @@ internal static class SaveStateNumbers
             w += k;
         }
         return w;
+    }
+
+    /// <summary>
+    /// The runtime rounds a value lying exactly halfway between two nine-digit decimals to the
+    /// even one; the saved text has always rounded such a tie away from zero, as other writers of
+    /// this format do, so that the same record gives the same bytes whoever writes it. When the
+    /// value is exactly the midpoint above <paramref name="digits"/>, they go up by one.
+    /// </summary>
+    static void RoundTieAwayFromZero(float value, Span<char> digits, ref int exponent)
+    {
+        long d = 0;
+        foreach (char c in digits) d = d * 10 + (c - '0');
+        if (!IsExactly(MathF.Abs(value), d * 10 + 5, exponent - digits.Length)) return;
+        d++;
+        if (d == Pow10(digits.Length))
+        {
+            d /= 10;
+            exponent++;
+        }
+        for (int i = digits.Length - 1; i >= 0; i--, d /= 10) digits[i] = (char)('0' + d % 10);
+    }
+
+    static long Pow10(int n)
+    {
+        long r = 1;
+        for (int i = 0; i < n; i++) r *= 10;
+        return r;
+    }
+
+    /// <summary>Whether the positive float <paramref name="value"/> is exactly <paramref name="m"/> × 10^<paramref name="r"/>, in integers.</summary>
+    static bool IsExactly(float value, long m, int r)
+    {
+        int bits = BitConverter.SingleToInt32Bits(value);
+        int biased = (bits >> 23) & 0xFF;
+        UInt128 mant = (uint)(bits & 0x7FFFFF);
+        int e = -149;
+        if (biased != 0)
+        {
+            mant |= 0x800000;
+            e = biased - 150;
+        }
+        // mant × 2^e = m × 2^r × 5^r  ⇔  mant × 2^(e−r) = m × 5^r
+        int a = e - r;
+        UInt128 left = mant, right = (ulong)m;
+        if (r >= 0)
+        {
+            if (r > 30) return false;
+            for (int i = 0; i < r; i++) right *= 5;
+        }
+        else
+        {
+            // m has at most ten digits, so 5^−r can divide it only for small −r.
+            if (-r > 15) return false;
+            for (int i = 0; i < -r; i++) left *= 5;
+        }
+        return a >= 0 ? Shifted(left, a, out left) && left == right : Shifted(right, -a, out right) && left == right;
+    }
+
+    /// <summary>x shifted left by n bits, when that fits in 128 bits.</summary>
+    static bool Shifted(UInt128 x, int n, out UInt128 result)
+    {
+        result = 0;
+        if (n >= 127 || (x >> (127 - n)) != 0) return false;
+        result = x << n;
+        return true;
     }
 
     static int Put(Span<char> dest, string text)

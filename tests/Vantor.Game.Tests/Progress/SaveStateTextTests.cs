@@ -177,6 +177,12 @@ public class SaveStateTextTests
     [InlineData(float.PositiveInfinity, "INF")]
     [InlineData(float.NegativeInfinity, "-INF")]
     [InlineData(float.NaN, "NaN")]
+    [InlineData(-233930.5625f, "-233930.563")]    // exactly halfway at the ninth digit: away from zero
+    [InlineData(1000000.625f, "1000000.63")]
+    [InlineData(233930.5625f, "233930.563")]
+    [InlineData(999999.9375f, "999999.938")]      // a tie whose rounding does not carry
+    [InlineData(-1000000.375f, "-1000000.38")]
+    [InlineData(233930.546875f, "233930.547")]    // one step below the tie: plain rounding
     public void FloatsAreWrittenAsTheSavedFormHasThemAndReadBackToTheSameSingle(float value, string expected)
     {
         string text = SaveStateText.Write(new SaveState { hingePos = value });
