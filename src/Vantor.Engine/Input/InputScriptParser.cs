@@ -51,20 +51,50 @@ internal sealed class InputScriptParser
     int line;
     public bool UsesTouch { get; private set; }
 
+    /// <summary>Game time beyond which an event is surely a mistake: a day.</summary>
+    public const double MaxTime = 86400;
+    /// <summary>The longest word a line may hold; anything longer is not part of the format.</summary>
+    public const int MaxWordLength = 64;
+    /// <summary>How many bad lines one check reports before it stops listing them.</summary>
+    public const int MaxReportedErrors = 20;
+    const int QuoteLength = 80;
+
+    /// <summary>
+    /// Reads the whole file. Every bad line is reported (up to <see cref="MaxReportedErrors"/>),
+    /// one per line of the exception's message, so a file can be mended in one go.
+    /// </summary>
     public static InputScriptParser Run(string text)
     {
         var parser = new InputScriptParser();
+        var errors = new List<InputScriptException>();
         int start = text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0;
         while (start <= text.Length)
         {
             int end = text.IndexOf('\n', start);
             if (end < 0) end = text.Length;
             parser.line++;
-            parser.ParseLine(text.AsSpan(start, end - start));
+            try
+            {
+                parser.ParseLine(text.AsSpan(start, end - start));
+            }
+            catch (InputScriptException e)
+            {
+                errors.Add(e);
+                if (errors.Count == MaxReportedErrors)
+                {
+                    errors.Add(new InputScriptException($"stopped after {MaxReportedErrors} bad lines", e.Line));
+                    break;
+                }
+            }
             start = end + 1;
         }
+        if (errors.Count == 1) throw errors[0];
+        if (errors.Count > 1) throw new InputScriptException(string.Join("\n", errors.Select(e => e.Message)), errors[0].Line);
         return parser;
     }
+
+    /// <summary>A word as it may appear in a message: its first 80 characters at most.</summary>
+    static string Quote(string word) => word.Length <= QuoteLength ? word : word[..QuoteLength] + "...";
 
     public ScriptEvent[] ToArray() => events.ToArray();
 
@@ -78,11 +108,14 @@ internal sealed class InputScriptParser
         foreach (var range in text.SplitAny(" \t\r"))
             if (!text[range].IsEmpty) words.Add(text[range].ToString());
         if (words.Count == 0) return;
+        foreach (var word in words)
+            if (word.Length > MaxWordLength) throw Fail($"a word of {word.Length} characters is too long to be part of an event: '{Quote(word)}'");
 
         if (!double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time))
-            throw Fail($"the line must start with a time in seconds, not '{words[0]}'");
-        if (time < 0) throw Fail($"the time {words[0]} is negative");
-        if (time < lastTime) throw Fail($"the time {words[0]} is before the previous event's time {lastTime.ToString(CultureInfo.InvariantCulture)}");
+            throw Fail($"the line must start with a time in seconds, not '{Quote(words[0])}'");
+        if (time < 0) throw Fail($"the time {Quote(words[0])} is negative");
+        if (time > MaxTime) throw Fail($"the time {Quote(words[0])} is more than a day ({MaxTime} s) of game time");
+        if (time < lastTime) throw Fail($"the time {Quote(words[0])} is before the previous event's time {lastTime.ToString(CultureInfo.InvariantCulture)}");
         lastTime = time;
         if (words.Count == 1) throw Fail($"an event must follow the time ({Events})");
 
@@ -128,7 +161,7 @@ internal sealed class InputScriptParser
                 e.A = words.Count == 3 ? new Vector2(0, Number(name, 2)) : Point(name, 2);
                 break;
             default:
-                throw Fail($"unknown event '{words[1]}' ({Events})");
+                throw Fail($"unknown event '{Quote(words[1])}' ({Events})");
         }
         events.Add(e);
     }
@@ -154,9 +187,9 @@ internal sealed class InputScriptParser
     {
         if (words.Count != 4 || (!Is(words[2], "down") && !Is(words[2], "up")))
             throw Fail("key: expected 'key down NAME' or 'key up NAME'");
-        if (!KeyCodes.TryParse(words[3], out var key)) throw Fail($"key: unknown key '{words[3]}'");
+        if (!KeyCodes.TryParse(words[3], out var key)) throw Fail($"key: unknown key '{Quote(words[3])}'");
         bool down = Is(words[2], "down");
-        if (keys[(int)key] == down) throw Fail($"key {words[2]} {key}: {key} is {(down ? "already down" : "not down")}");
+        if (keys[(int)key] == down) throw Fail($"key {Quote(words[2])} {key}: {key} is {(down ? "already down" : "not down")}");
         keys[(int)key] = down;
         e.Op = down ? ScriptOp.KeyDown : ScriptOp.KeyUp;
         e.Index = (int)key;
@@ -174,12 +207,12 @@ internal sealed class InputScriptParser
             "stationary" => (ScriptOp.TouchStationary, 1, 1, "FINGER"),
             "ended" => (ScriptOp.TouchEnded, 1, 3, "FINGER [X Y]"),
             "canceled" or "cancelled" => (ScriptOp.TouchCanceled, 1, 1, "FINGER"),
-            _ => throw Fail($"touch: unknown phase '{words[2]}' (began, moved, stationary, ended, canceled)"),
+            _ => throw Fail($"touch: unknown phase '{Quote(words[2])}' (began, moved, stationary, ended, canceled)"),
         };
         int args = words.Count - 3;
         if (args < min || args > max || args == 2) throw Fail($"{what}: expected {usage}");
         if (!int.TryParse(words[3], NumberStyles.None, CultureInfo.InvariantCulture, out int finger))
-            throw Fail($"{what}: the finger must be a whole number 0 or more, not '{words[3]}'");
+            throw Fail($"{what}: the finger must be a whole number 0 or more, not '{Quote(words[3])}'");
         e.Index = finger;
         if (args == 3)
         {
@@ -212,7 +245,7 @@ internal sealed class InputScriptParser
     {
         string s = words[index];
         if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
-            throw Fail($"{what}: '{s}' is not a number");
+            throw Fail($"{what}: '{Quote(s)}' is not a number");
         return v;
     }
 
@@ -222,6 +255,7 @@ internal sealed class InputScriptParser
     {
         float d = Number(what, index);
         if (d < 0) throw Fail($"{what}: the duration {words[index]} is negative");
+        if (d > MaxTime) throw Fail($"{what}: the duration {words[index]} is more than a day ({MaxTime} s)");
         return d;
     }
 
@@ -229,7 +263,7 @@ internal sealed class InputScriptParser
     {
         string s = words[index];
         if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int b) || b >= InputFrame.ButtonCount)
-            throw Fail($"{what}: the button must be 0 (left), 1 (right) or 2 (middle), not '{s}'");
+            throw Fail($"{what}: the button must be 0 (left), 1 (right) or 2 (middle), not '{Quote(s)}'");
         return b;
     }
 }

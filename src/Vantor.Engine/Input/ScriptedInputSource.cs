@@ -117,7 +117,7 @@ public sealed class ScriptedInputSource : IInputSource
         }
         catch (InputScriptException e)
         {
-            throw new InputScriptException($"{path}: {e.Message}", e.Line);
+            throw new InputScriptException(string.Join("\n", e.Message.Split('\n').Select(m => $"{path}: {m}")), e.Line);
         }
     }
 

@@ -33,6 +33,8 @@ public class InputScriptParseTests
     [InlineData("1 touch began 0 1 1\n2 touch ended 0\n3 touch stationary 0", 3, "finger 0 is not down")]
     [InlineData("1 touch wiggle 0", 1, "unknown phase 'wiggle'")]
     [InlineData("1 scroll", 1, "expected DY")]
+    [InlineData("86401 down", 1, "more than a day")]
+    [InlineData("1 moveto 1 2 90000", 1, "the duration 90000 is more than a day")]
     public void ABadLineIsNamedWithWhatIsWrong(string script, int line, string problem)
     {
         var e = Assert.Throws<InputScriptException>(() => ScriptedInputSource.Parse(script));
@@ -79,5 +81,30 @@ public class InputScriptParseTests
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void AnOverlongWordIsRefusedAndQuotedShort()
+    {
+        string word = new('9', 5000);
+        var e = Assert.Throws<InputScriptException>(() => ScriptedInputSource.Parse($"1 move {word} 2"));
+        Assert.StartsWith("line 1: a word of 5000 characters is too long", e.Message);
+        Assert.Contains("'" + new string('9', 80) + "...'", e.Message);
+        Assert.True(e.Message.Length < 200, e.Message);
+    }
+
+    [Fact]
+    public void EveryBadLineIsReportedUpToALimit()
+    {
+        var e = Assert.Throws<InputScriptException>(() => ScriptedInputSource.Parse("1 hop\n2 down\n3 skip\n4 up\nx down"));
+        Assert.Equal(["line 1: unknown event 'hop' (down, up, move, moveto, drag, key, touch, scroll)",
+            "line 3: unknown event 'skip' (down, up, move, moveto, drag, key, touch, scroll)",
+            "line 5: the line must start with a time in seconds, not 'x'"], e.Message.Split('\n'));
+        Assert.Equal(1, e.Line);
+
+        var many = string.Join("\n", Enumerable.Range(1, 500).Select(i => $"{i} hop"));
+        var lines = Assert.Throws<InputScriptException>(() => ScriptedInputSource.Parse(many)).Message.Split('\n');
+        Assert.Equal(InputScriptParser.MaxReportedErrors + 1, lines.Length);
+        Assert.Equal("stopped after 20 bad lines", lines[^1]);
     }
 }
