@@ -41,6 +41,12 @@ public static class Program
             return 0;
         }
 
+        if (CheckOutputs(options) is { } outputProblem)
+        {
+            Console.Error.WriteLine($"vantor: {outputProblem}");
+            return 2;
+        }
+
         ScriptedInputSource? script = null;
         if (options.InputFile != null)
         {
@@ -81,6 +87,24 @@ public static class Program
             RunMode.Headless => RunHeadless(options, log, settings, script),
             _ => RunWindow(options, log, settings, script),
         };
+    }
+
+    /// <summary>The first output of the run that cannot be written, said as a message; null when all can.</summary>
+    static string? CheckOutputs(Options options)
+    {
+        foreach (var (flag, file) in new[] { ("--report", options.ReportFile), ("--audio-out", options.AudioOut), ("--screenshot", options.ScreenshotFile) })
+            if (file != null && OutputCheck.FileProblem(file) is { } why) return $"{flag} '{file}' {why}";
+        if (options.DataDir != null && OutputCheck.FolderProblem(options.DataDir) is { } folderWhy)
+            return $"--data-dir '{options.DataDir}' {folderWhy}";
+        return null;
+    }
+
+    /// <summary>A scene that could not be built as meant, said as a message; false when it was.</summary>
+    static bool SceneFailed(Engine engine, string scene)
+    {
+        if (engine.FindObjectOfType<Vantor.Scenes.SceneBuildFailure>() is not { } failure) return false;
+        Console.Error.WriteLine($"vantor: the scene '{scene}' could not be built: {failure.message}");
+        return true;
     }
 
     static Engine CreateEngine(Options options, Log log, SettingsStore settings, IInputSource? input, IAudioOutput? audio, IRenderBackend? renderer, int width, int height, float dpi)
@@ -128,6 +152,7 @@ public static class Program
         using var engine = CreateEngine(options, log, settings, script, wav, new NullRenderBackend(), 1280, 720, 96);
         if (!CheckScene(engine, options, out var scene)) { wav?.Dispose(); return 2; }
         engine.Scenes.LoadNow(scene);
+        if (SceneFailed(engine, scene)) { wav?.Dispose(); return 4; }
         if (!PinCamera(engine, options)) { wav?.Dispose(); return 2; }
 
         long frames = options.Frames
@@ -138,6 +163,7 @@ public static class Program
         var report = HeadlessRun.Run(engine, frames, options.Dt);
         engine.Quit();
         wav?.Dispose();
+        int status = 0;
 
         if (options.ReportFile != null)
         {
@@ -150,11 +176,16 @@ public static class Program
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Console.Error.WriteLine($"vantor: cannot write the report '{options.ReportFile}': {e.Message}");
-                return 1;
+                status = 1;
             }
         }
+        if (wav?.Failure is { } audioFailure)
+        {
+            Console.Error.WriteLine($"vantor: writing the audio file '{options.AudioOut}' failed: {audioFailure}");
+            status = 1;
+        }
         Console.Error.WriteLine($"vantor: {report.Frames} frames, {report.PhysicsSteps} physics steps, {report.SimulatedSeconds:0.##} s of game time in {report.WallSeconds:0.##} s");
-        return 0;
+        return status;
     }
 
     static int RunWindow(Options options, Log log, SettingsStore settings, ScriptedInputSource? script)
@@ -171,6 +202,8 @@ public static class Program
         int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
         engine.Screen.RefreshRate = refresh > 0 ? refresh : 60;
         engine.Scenes.LoadNow(scene);
+        // A picture of a scene that failed still shows why; the run itself then counts as failed.
+        bool failed = screenshot && SceneFailed(engine, scene);
         if (!PinCamera(engine, options)) { audio?.Dispose(); return 2; }
         int pacedAt = engine.Screen.TargetFrameRate;
         if (options.Unpaced) window.Unpace();
@@ -214,12 +247,14 @@ public static class Program
                     return 1;
                 }
                 Console.Error.WriteLine($"vantor: saved {options.ScreenshotFile} after {frame} frames");
+                if (failed) return 4;
                 break;
             }
         }
         engine.Quit();
         audio?.Dispose();
-        if (!screenshot) Console.Error.WriteLine($"vantor: {rate.Total(clock.Elapsed.TotalSeconds)}");
+        // The frame rate is a measurement asked for with --seconds; a player's quit is silent.
+        if (!screenshot && options.Seconds != null) Console.Error.WriteLine($"vantor: {rate.Total(clock.Elapsed.TotalSeconds)}");
         return 0;
     }
 

@@ -69,7 +69,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             report("audio: another output already plays on the sound device; this one stays silent");
             return;
         }
+        QuietSoundLibrary.Install();
+        // The game says itself, once, when there is no sound device; raylib's warning would repeat it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             report("audio: no sound device could be opened; the game goes on without sound");

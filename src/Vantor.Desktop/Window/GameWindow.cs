@@ -26,8 +26,13 @@ public sealed class GameWindow : IDisposable
             why = "";
             return true;
         }
-        return DisplayAvailable(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
-            path => File.Exists(path), Directory.Exists("/tmp/.X11-unix"), out why);
+        string? x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!DisplayAvailable(x11, Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
+            path => File.Exists(path), Directory.Exists("/tmp/.X11-unix"), out why)) return false;
+        // The window library talks X; where an X display is named it must take our connection.
+        if (string.IsNullOrWhiteSpace(x11) || XDisplayProbe.CanConnect() != false) return true;
+        why = $"the display {x11} cannot be opened (it does not answer, or refuses the connection)";
+        return false;
     }
 
     /// <summary>

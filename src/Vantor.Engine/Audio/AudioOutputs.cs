@@ -79,6 +79,12 @@ public sealed class WavFileOutput : IAudioOutput, IDisposable
     public string Path { get; }
     public long FramesWritten => dataBytes / 4;
 
+    /// <summary>
+    /// Why writing the file failed (a full disk, a device that takes nothing), or null. After a
+    /// failure nothing more is written; the game goes on, and the host reports it at the end.
+    /// </summary>
+    public string? Failure { get; private set; }
+
     public WavFileOutput(string path, int sampleRate = AudioSystem.SampleRate)
     {
         Path = path;
@@ -104,19 +110,36 @@ public sealed class WavFileOutput : IAudioOutput, IDisposable
             int s = float.IsNaN(v) ? 0 : (int)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
             BinaryPrimitives.WriteInt16LittleEndian(bytes.Slice(i * 2), (short)s);
         }
-        file.Write(bytes);
+        try
+        {
+            file.Write(bytes);
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException)
+        {
+            Fail(e);
+            return;
+        }
         dataBytes += bytes.Length;
     }
+
+    void Fail(Exception e) => Failure ??= e.Message;
 
     /// <summary>Patches the header and pushes everything to disk; writing can go on afterwards.</summary>
     public void Flush()
     {
-        if (disposed) return;
-        long end = file.Position;
-        file.Position = 0;
-        WriteHeader();
-        file.Position = end;
-        file.Flush(flushToDisk: false);
+        if (disposed || Failure != null) return;
+        try
+        {
+            long end = file.Position;
+            file.Position = 0;
+            WriteHeader();
+            file.Position = end;
+            file.Flush(flushToDisk: false);
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException)
+        {
+            Fail(e);
+        }
     }
 
     public void Dispose()
@@ -124,7 +147,14 @@ public sealed class WavFileOutput : IAudioOutput, IDisposable
         if (disposed) return;
         Flush();
         disposed = true;
-        file.Dispose();
+        try
+        {
+            file.Dispose();
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException)
+        {
+            Fail(e);
+        }
     }
 
     void WriteHeader()

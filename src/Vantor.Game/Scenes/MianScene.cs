@@ -105,6 +105,7 @@ public static class MianScene
         var cam = SceneKit.MainCamera(engine, new Vector3(0, 0, -20), CameraSize);
         cam.GetComponent<Camera>()!.BackgroundColor = new Color(0.16f, 0.17f, 0.2f);
         var label = new GameObject(engine, "LevelError");
+        label.AddComponent<SceneBuildFailure>().message = message;
         var text = label.AddComponent<OverlayLabel>();
         text.text = "The level could not be loaded.\n" + Wrap(message, 100);
         text.position = new Vector2(24, 24);

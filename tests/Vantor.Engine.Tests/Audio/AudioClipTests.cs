@@ -169,6 +169,20 @@ public sealed class AudioClipTests : IDisposable
     }
 
     [Fact]
+    public void WavFileOutput_ThatCannotWrite_SaysWhyInsteadOfThrowing()
+    {
+        // /dev/full takes the file open and refuses every byte, as a full disk does.
+        var wav = new WavFileOutput("/dev/full");
+        var block = new float[48000];
+        for (int i = 0; i < 10; i++) wav.Write(block, 48000);
+        wav.Flush();
+        wav.Dispose();
+
+        Assert.NotNull(wav.Failure);
+        Assert.Contains("space", wav.Failure, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
     public void WavFileOutput_WritesExactlyTheMixedFrames_AndReadsBack()
     {
         string path = Temp("mix.wav");
