@@ -257,9 +257,11 @@ public sealed class SettingsStore : IDisposable
             return true;
         }
 
-        if (!EnsureConnection())
+        // A store with no file behind it keeps nothing and always succeeds; one whose file could
+        // not be written fails until it can be.
+        if (!EnsureConnection() && _path != ":memory:")
         {
-            return _path == ":memory:" ? ClearInMemory() : false;
+            return false;
         }
 
         _flushKeys.Clear();
@@ -271,7 +273,7 @@ public sealed class SettingsStore : IDisposable
             }
         }
 
-        if (!TryWriteChanges(_connection!))
+        if (_connection is not null && !TryWriteChanges(_connection))
         {
             return false;
         }
@@ -381,33 +383,6 @@ public sealed class SettingsStore : IDisposable
         {
             EndFlush(write);
         }
-    }
-
-    // With no file behind it a flush keeps nothing and always succeeds.
-    private bool ClearInMemory()
-    {
-        foreach (KeyValuePair<string, Entry> pair in _values)
-        {
-            _flushKeys.Add(pair.Key);
-        }
-
-        foreach (string key in _flushKeys)
-        {
-            ref Entry e = ref CollectionsMarshal.GetValueRefOrNullRef(_values, key);
-            if (e.Kind == Kind.Deleted)
-            {
-                _values.Remove(key);
-            }
-            else
-            {
-                e.Dirty = false;
-            }
-        }
-
-        _flushKeys.Clear();
-        _dirtyCount = 0;
-        _clearPending = false;
-        return true;
     }
 
     /// <summary>
