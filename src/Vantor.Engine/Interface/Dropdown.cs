@@ -181,7 +181,7 @@ public sealed class Dropdown : Selectable
             block.Layout(ui.Fonts, text, px, int.MaxValue, false, Localization.Language);
             float top = MathF.Round(ui.ScreenHeight - row.YMax + (row.Height - px) / 2);
             foreach (ref readonly var run in block.Runs)
-                ui.EmitGlyphs(text, run, row.X + pad + run.X, top, px, textColor, Color.Clear, default, 0);
+                ui.EmitGlyphs(text, run, row.X + pad + run.X, top, textColor, Color.Clear, default, 0);
         }
     }
 }

@@ -19,8 +19,9 @@ public sealed class FontMetrics
     readonly short[] advances;   // by glyph
     readonly int unitsHeight;    // ascender − descender
 
-    FontMetrics(Dictionary<int, int> glyphOf, short[] advances, int ascender, int descender, int lineGap, string name)
+    FontMetrics(Dictionary<int, int> glyphOf, short[] advances, int ascender, int descender, int lineGap, int unitsPerEm, string name)
     {
+        UnitsPerEm = Math.Max(1, unitsPerEm);
         this.glyphOf = glyphOf;
         this.advances = advances;
         Ascender = ascender;
@@ -34,6 +35,16 @@ public sealed class FontMetrics
     public int Ascender { get; }
     public int Descender { get; }
     public int LineGap { get; }
+    public int UnitsPerEm { get; }
+
+    /// <summary>
+    /// How tall the em is in an atlas of a given pixel size, as a fraction of it: the atlas size covers
+    /// the ascender to the descender, which some fonts draw much wider apart than others.
+    /// </summary>
+    public float EmPerPixelSize => (float)UnitsPerEm / unitsHeight;
+
+    /// <summary>Pixels from the top of a line drawn at this size down to its baseline, cut as raylib cuts it.</summary>
+    public int BaselineAt(int pixelSize) => (int)(Ascender * ((float)pixelSize / unitsHeight));
 
     /// <summary>How many characters the font maps to a glyph.</summary>
     public int CodepointCount => glyphOf.Count;
@@ -76,7 +87,7 @@ public sealed class FontMetrics
         if (version != 0x00010000 && Tag(data, font) != "OTTO" && Tag(data, font) != "true")
             throw new InvalidDataException($"{name}: not a TrueType or OpenType font");
         int tables = U16(data, font + 4);
-        int cmap = -1, hhea = -1, hmtx = -1;
+        int cmap = -1, hhea = -1, hmtx = -1, head = -1;
         for (int i = 0; i < tables; i++)
         {
             int rec = font + 12 + 16 * i;
@@ -86,10 +97,12 @@ public sealed class FontMetrics
                 case "cmap": cmap = offset; break;
                 case "hhea": hhea = offset; break;
                 case "hmtx": hmtx = offset; break;
+                case "head": head = offset; break;
             }
         }
         if (cmap < 0 || hhea < 0 || hmtx < 0) throw new InvalidDataException($"{name}: the font lacks a character map or horizontal metrics");
 
+        int unitsPerEm = head >= 0 ? U16(data, head + 18) : 1000;
         int ascender = S16(data, hhea + 4), descender = S16(data, hhea + 6), lineGap = S16(data, hhea + 8);
         int longMetrics = U16(data, hhea + 34);
         var advances = new short[longMetrics];
@@ -98,7 +111,7 @@ public sealed class FontMetrics
         var glyphOf = new Dictionary<int, int>();
         ReadCharacterMap(data, cmap, glyphOf);
         if (glyphOf.Count == 0) throw new InvalidDataException($"{name}: the font maps no Unicode characters");
-        return new FontMetrics(glyphOf, advances, ascender, descender, lineGap, name);
+        return new FontMetrics(glyphOf, advances, ascender, descender, lineGap, unitsPerEm, name);
     }
 
     /// <summary>
@@ -175,7 +188,7 @@ public sealed class FontMetrics
     /// Stand-in widths for an engine with no font files (tests, tools): half the size for a narrow
     /// character, the whole size for a wide (CJK) one, every character present.
     /// </summary>
-    public static FontMetrics Approximate { get; } = new(new Dictionary<int, int>(), [], 1000, 0, 0, "approximate");
+    public static FontMetrics Approximate { get; } = new(new Dictionary<int, int>(), [], 1000, 0, 0, 1000, "approximate");
 
     internal bool IsApproximate => ReferenceEquals(this, Approximate);
 

@@ -233,6 +233,18 @@ public sealed class InterfaceFonts
         return primary;
     }
 
+    /// <summary>
+    /// The atlas size that draws a face's letters as large as the Latin font's at <paramref name="pixelSize"/>:
+    /// CJK fonts spread their ascender and descender wider, so at the same nominal size their em is smaller.
+    /// </summary>
+    public int PixelSizeFor(FontFace face, int pixelSize)
+    {
+        var latin = Latin.Metrics;
+        var own = face.Metrics;
+        if (own == null || latin == null || face == Latin) return pixelSize;
+        return Math.Max(1, (int)MathF.Round(pixelSize * latin.EmPerPixelSize / own.EmPerPixelSize));
+    }
+
     /// <summary>Called when the language changes: its font is read now rather than at the first line shown.</summary>
     internal void Prepare(int language) => ForLanguage(language).EnsureLoaded(log);
 }

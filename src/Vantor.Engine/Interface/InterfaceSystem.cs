@@ -548,13 +548,13 @@ public sealed class InterfaceSystem
     }
 
     /// <summary>A run of glyphs with the top-left of its line at (x, y), y down.</summary>
-    internal void EmitGlyphs(string text, in TextBlock.Run run, float x, float y, int px, Color color, Color shadow, Vector2 shadowOffset, float softness)
+    internal void EmitGlyphs(string text, in TextBlock.Run run, float x, float y, Color color, Color shadow, Vector2 shadowOffset, float softness)
     {
         if (run.Length == 0) return;
         overlay.Add(new OverlayCommand
         {
             Kind = OverlayCommandKind.Glyphs, Text = text, Start = run.Start, Length = run.Length, Font = run.Face,
-            X = MathF.Round(x), Y = MathF.Round(y), Width = run.Width, Height = px, Size = px, Color = color,
+            X = MathF.Round(x), Y = MathF.Round(y) + run.Rise, Width = run.Width, Height = run.Size, Size = run.Size, Color = color,
             ShadowColor = shadow, ShadowOffset = shadowOffset, ShadowSoftness = softness,
         });
     }

@@ -76,7 +76,7 @@ public sealed class Label : Graphic
         foreach (ref readonly var run in block.Runs)
         {
             float lineX = MathF.Round(screen.X + (screen.Width - block.LineWidth(run.Line)) * col * 0.5f);
-            ui.EmitGlyphs(shown, run, lineX + run.X, top + run.Line * lineHeight, px, c, shadow, shadowOffset * scale, shadowSoftness * scale);
+            ui.EmitGlyphs(shown, run, lineX + run.X, top + run.Line * lineHeight, c, shadow, shadowOffset * scale, shadowSoftness * scale);
         }
     }
 }

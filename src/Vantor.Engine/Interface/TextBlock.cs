@@ -20,6 +20,8 @@ public sealed class TextBlock
         public FontFace Face;
         /// <summary>Pixels from the line's left edge.</summary>
         public int X, Width;
+        /// <summary>The atlas size the run is drawn at, and how far below the line's top it is drawn so that its baseline meets the line's.</summary>
+        public int Size, Rise;
     }
 
     Run[] runs = new Run[4];
@@ -89,7 +91,8 @@ public sealed class TextBlock
                     breakEnd = j;
                     breakNext = j;
                 }
-                int advance = fonts.FaceFor(primary, cp).Metrics!.Advance(cp, px);
+                var charFace = fonts.FaceFor(primary, cp);
+                int advance = charFace.Metrics!.Advance(cp, fonts.PixelSizeFor(charFace, px));
                 if (cp != ' ' && width + advance > maxWidth && j > lineStart)
                 {
                     if (breakEnd > lineStart) { end = breakEnd; next = breakNext; }
@@ -113,33 +116,36 @@ public sealed class TextBlock
     {
         if (lineCount == lineWidths.Length) Array.Resize(ref lineWidths, lineCount * 2);
         int line = lineCount++;
-        int x = 0, runStart = start;
+        int x = 0, runStart = start, runX = 0, size = px;
         FontFace? runFace = null;
-        int runX = 0;
+        // Runs in other fonts sit on the baseline the Latin font would have at this size.
+        int baseline = fonts.Latin.Metrics?.BaselineAt(px) ?? px * 4 / 5;
         for (int j = start; j < end;)
         {
             int cp = CodepointAt(text, j, out int len);
             var face = fonts.FaceFor(primary, cp);
             if (face != runFace)
             {
-                if (runFace != null) AddRun(runStart, j - runStart, line, runFace, runX, x - runX);
+                if (runFace != null) AddRun(runStart, j - runStart, line, runFace, runX, x - runX, size, baseline);
                 runFace = face;
                 runStart = j;
                 runX = x;
-                face.Need(cp);
+                size = fonts.PixelSizeFor(face, px);
             }
-            x += face.Metrics!.Advance(cp, px);
+            face.Need(cp);
+            x += face.Metrics!.Advance(cp, size);
             j += len;
         }
-        if (runFace != null) AddRun(runStart, end - runStart, line, runFace, runX, x - runX);
+        if (runFace != null) AddRun(runStart, end - runStart, line, runFace, runX, x - runX, size, baseline);
         lineWidths[line] = x;
         Width = Math.Max(Width, x);
     }
 
-    void AddRun(int start, int length, int line, FontFace face, int x, int width)
+    void AddRun(int start, int length, int line, FontFace face, int x, int width, int size, int baseline)
     {
         if (runCount == runs.Length) Array.Resize(ref runs, runCount * 2);
-        runs[runCount++] = new Run { Start = start, Length = length, Line = line, Face = face, X = x, Width = width };
+        int rise = face.Metrics!.IsApproximate ? 0 : baseline - face.Metrics.BaselineAt(size);
+        runs[runCount++] = new Run { Start = start, Length = length, Line = line, Face = face, X = x, Width = width, Size = size, Rise = rise };
     }
 
     static int CodepointAt(string s, int i, out int length)

@@ -54,7 +54,7 @@ public static class InterfaceTestScene
     static void BuildPanel(RectTransform root)
     {
         var panel = InterfaceKit.Panel(root, "Panel", InterfaceKit.PanelColor, 14).RectTransform;
-        panel.Pin(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -30), new Vector2(560, 470));
+        panel.Pin(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -30), new Vector2(560, 480));
         var readout = panel.GameObject.AddComponent<InterfaceTestReadout>();
 
         var title = InterfaceKit.Text(panel, "Title", "Interface test", 28);
@@ -88,8 +88,12 @@ public static class InterfaceTestScene
             item.Clicked += () => readout.Show($"Stretch {n} chosen");
         }
 
+        // The language names in their own scripts, each in the font its script takes.
+        var names = InterfaceKit.Text(panel, "Names", string.Join("  ", LanguageNames), 20);
+        Place(names.RectTransform, 20, 400, 520, 30);
+
         var status = InterfaceKit.Text(panel, "Status", "", 20);
-        Place(status.RectTransform, 20, 410, 520, 40);
+        Place(status.RectTransform, 20, 430, 520, 30);
         status.color = InterfaceKit.AccentColor;
 
         readout.status = status;
