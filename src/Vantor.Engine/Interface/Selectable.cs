@@ -15,7 +15,7 @@ public abstract class Selectable : Behaviour
     public Color normalColor = Color.White;
     public Color highlightedColor = new(1.2f, 1.2f, 1.2f, 1f);
     public Color pressedColor = new(0.75f, 0.75f, 0.75f, 1f);
-    public Color disabledColor = new(0.6f, 0.6f, 0.6f, 0.5f);
+    public Color disabledColor = new(0.7f, 0.7f, 0.7f, 0.55f);
     /// <summary>The ring drawn round the control while the keys have put the focus on it.</summary>
     public Color focusOutlineColor = new(1f, 0.84f, 0.4f, 0.95f);
 

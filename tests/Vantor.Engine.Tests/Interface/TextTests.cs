@@ -255,3 +255,68 @@ public class FontTests
         }
     }
 }
+
+public class FontRunTests
+{
+    const string Ascii = " !.,?abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+
+    [Fact]
+    public void TheReaderTakesTheAdvancesAndTheMapOfAFontFile()
+    {
+        var advances = TestFonts.Advances("AB", 600);
+        advances['i'] = 250;
+        var m = FontMetrics.Parse(TestFonts.Build(2048, 1638, -410, advances));
+        Assert.True(m.Has('A') && m.Has('i'));
+        Assert.False(m.Has('C'));
+        // 600 units of an ascender-to-descender span of 2048 at 20 pixels: 5.86, cut to 5.
+        Assert.Equal(5, m.Advance('A', 20));
+        Assert.Equal(2, m.Advance('i', 20));
+        Assert.Equal(58, m.Advance('B', 200));
+        Assert.Equal(1f, m.EmPerPixelSize);
+    }
+
+    /// <summary>A Latin font with Cyrillic, and a CJK font with kana and ASCII but no Cyrillic whose em is 0.8 of its atlas size.</summary>
+    static (Engine Engine, string Dir) TwoFonts()
+    {
+        var dir = Directory.CreateTempSubdirectory("vantor-fonts-").FullName;
+        var latin = TestFonts.Advances(Ascii + "МирБерег", 500);
+        var cjk = TestFonts.Advances(Ascii + "日本山はの", 1000);
+        File.WriteAllBytes(Path.Combine(dir, "Latin.ttf"), TestFonts.Build(1000, 800, -200, latin));
+        File.WriteAllBytes(Path.Combine(dir, "Cjk.ttf"), TestFonts.Build(1000, 1000, -250, cjk));
+        File.WriteAllText(Path.Combine(dir, "fonts.json"), """{ "fonts": [ { "file": "Latin.ttf", "languages": [0, 1] }, { "file": "Cjk.ttf", "languages": [2, 3, 4] } ] }""");
+        var engine = new Engine(new EngineOptions { ThreadedBackground = false });
+        engine.Interface.Fonts.Configure(dir, null, 2);
+        return (engine, dir);
+    }
+
+    [Fact]
+    public void CharactersTheCjkFontLacksAreDrawnFromTheLatinFontOnOneBaselineAtOneLetterSize()
+    {
+        var (engine, dir) = TwoFonts();
+        try
+        {
+            using var _ = engine;
+            var fonts = engine.Interface.Fonts;
+            var block = new TextBlock();
+            block.Layout(fonts, "日本 Мир", 20, 1000, true, 2);
+            var runs = block.Runs.ToArray();
+            Assert.Equal(2, runs.Length);
+            var (cjk, latin) = (runs[0], runs[1]);
+            Assert.Same(fonts.ForLanguage(2), cjk.Face);
+            Assert.Same(fonts.Latin, latin.Face);
+            // The CJK atlas is made 1.25 times larger so its em matches the Latin one's.
+            Assert.Equal((25, 20), (cjk.Size, latin.Size));
+            // A full-width em of the CJK font is then 20 pixels, as the Latin size: two characters and
+            // the space (as wide in that font), then three Latin letters of 10.
+            Assert.Equal((0, 60), (cjk.X, cjk.Width));
+            Assert.Equal((60, 30), (latin.X, latin.Width));
+            // Baselines: 16 below the top for the Latin font at 20, 20 for the CJK one at 25: raised by 4.
+            Assert.Equal((-4, 0), (cjk.Rise, latin.Rise));
+            // Every Cyrillic letter of the Latin run is asked of the Latin atlas, none of the CJK one.
+            Assert.Contains((int)'и', fonts.Latin.Codepoints);
+            Assert.Contains((int)'р', fonts.Latin.Codepoints);
+            Assert.DoesNotContain((int)'и', fonts.ForLanguage(2).Codepoints);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
