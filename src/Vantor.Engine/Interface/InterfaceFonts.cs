@@ -221,6 +221,9 @@ public sealed class InterfaceFonts
         return face;
     }
 
+    /// <summary>Readies a face a label names itself; false when it is not one of these fonts.</summary>
+    internal bool Use(FontFace face) => faces.Contains(face) && face.EnsureLoaded(log);
+
     /// <summary>The face that draws one character of a text set in <paramref name="primary"/>.</summary>
     internal FontFace FaceFor(FontFace primary, int codepoint)
     {

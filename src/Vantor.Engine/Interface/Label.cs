@@ -17,6 +17,8 @@ public sealed class Label : Graphic
     public string text = "";
     /// <summary>When set, the text is this term's in the language in force (and follows a language change).</summary>
     public string? term;
+    /// <summary>Sets the text in this font instead of the one its script picks (characters it lacks still come from the Latin font).</summary>
+    public FontFace? font;
     /// <summary>The height of the letters in canvas units.</summary>
     public float fontSize = 24;
     public TextAnchor alignment = TextAnchor.UpperLeft;
@@ -54,7 +56,7 @@ public sealed class Label : Graphic
         var c = color * tint;
         if (shown.Length == 0 || c.A <= 0f) return;
         int px = Math.Max(1, (int)MathF.Round(fontSize * scale));
-        block.Layout(ui.Fonts, shown, px, (int)MathF.Floor(screen.Width + 0.01f), wrap, Localization.Language);
+        block.Layout(ui.Fonts, shown, px, (int)MathF.Floor(screen.Width + 0.01f), wrap, Localization.Language, font);
         int lineHeight = Math.Max(1, (int)MathF.Round(px * lineSpacing));
         int height = block.LineCount * lineHeight;
         PreferredSize = new Vector2(block.Width / scale, height / scale);

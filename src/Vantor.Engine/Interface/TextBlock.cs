@@ -32,6 +32,7 @@ public sealed class TextBlock
     string? laidText;
     int laidSize = -1, laidWidth = -1, laidLanguage = -1, laidGeneration = -1;
     bool laidWrap;
+    FontFace? laidFont;
 
     public ReadOnlySpan<Run> Runs => new(runs, 0, runCount);
     public int LineCount => lineCount;
@@ -46,10 +47,10 @@ public sealed class TextBlock
     public int PixelSize => laidSize;
 
     /// <summary>Lays the text out unless nothing that matters has changed. Returns true when it did.</summary>
-    public bool Layout(InterfaceFonts fonts, string text, int pixelSize, int maxWidth, bool wrap, int language)
+    public bool Layout(InterfaceFonts fonts, string text, int pixelSize, int maxWidth, bool wrap, int language, FontFace? font = null)
     {
         if (!wrap) maxWidth = int.MaxValue;
-        if (pixelSize == laidSize && maxWidth == laidWidth && wrap == laidWrap && language == laidLanguage
+        if (pixelSize == laidSize && maxWidth == laidWidth && wrap == laidWrap && language == laidLanguage && font == laidFont
             && fonts.Generation == laidGeneration && (ReferenceEquals(text, laidText) || string.Equals(text, laidText, StringComparison.Ordinal)))
             return false;
         laidText = text;
@@ -58,15 +59,16 @@ public sealed class TextBlock
         laidWrap = wrap;
         laidLanguage = language;
         laidGeneration = fonts.Generation;
-        Break(fonts, text, pixelSize, maxWidth, language);
+        laidFont = font;
+        Break(fonts, text, pixelSize, maxWidth, language, font);
         return true;
     }
 
-    void Break(InterfaceFonts fonts, string text, int px, int maxWidth, int language)
+    void Break(InterfaceFonts fonts, string text, int px, int maxWidth, int language, FontFace? font)
     {
         runCount = lineCount = 0;
         Width = 0;
-        var primary = fonts.Pick(text, language);
+        var primary = font != null && fonts.Use(font) ? font : fonts.Pick(text, language);
         Face = primary;
         primary.Need(text);
         int n = text.Length, i = 0;
