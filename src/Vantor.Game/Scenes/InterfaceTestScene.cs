@@ -133,19 +133,3 @@ public sealed class InterfaceTestReadout : Behaviour
         if (sliderValue != null) sliderValue.text = $"{v * 100:0}%";
     }
 }
-
-/// <summary>The look of subtitles: light text with a soft dark shadow on a faint dark backing.</summary>
-public static class Subtitles
-{
-    public static void Style(Label label)
-    {
-        label.color = new Color(1f, 0.98f, 0.93f, 1f);
-        label.shadowColor = new Color(0, 0, 0, 0.9f);
-        label.shadowOffset = new Vector2(0, 2);
-        label.shadowSoftness = 2.5f;
-        label.backingColor = new Color(0.02f, 0.03f, 0.05f, 0.45f);
-        label.backingPadding = new Vector2(18, 8);
-        label.backingRadius = 10;
-        label.wrap = true;
-    }
-}

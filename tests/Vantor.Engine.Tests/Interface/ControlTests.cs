@@ -42,6 +42,31 @@ public class PointerTests
     }
 
     [Fact]
+    public void AFingerWorksAControlAsThePointerDoes()
+    {
+        using var rig = new InterfaceRig();
+        var button = InterfaceRig.At(InterfaceKit.Button(rig.Root, "b", "Go"), 100, 100, 200, 50);
+        var slider = InterfaceRig.At(InterfaceKit.Slider(rig.Root, "s", 0, 1, 0), 100, 300, 400, 20);
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        rig.Frame();
+        void Touch(float x, float y, bool down)
+        {
+            rig.Input.Pointer = new Vector2(x, y);
+            rig.Input.Finger = down;
+            rig.Frame();
+        }
+        Touch(150, 120, true);
+        Assert.True(button.IsPressed);
+        Touch(150, 120, false);
+        Touch(200, 310, true);
+        Touch(400, 310, true);
+        Touch(400, 310, false);
+        Assert.Equal(1, clicks);
+        Assert.Equal(0.75f, slider.Value, 4);
+    }
+
+    [Fact]
     public void ThePointerReachesOnlyTheTopmostElementThatCatchesIt()
     {
         using var rig = new InterfaceRig();

@@ -12,12 +12,17 @@ sealed class HeldInput : IInputSource
     public bool Button;
     public float Wheel;
     public readonly HashSet<KeyCode> Keys = new();
+    /// <summary>A finger on the screen at <see cref="Pointer"/> instead of the mouse button.</summary>
+    public bool Finger;
+    bool fingerWasDown;
     static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();
 
     public void Poll(InputFrame frame, double realtime, float dt, Screen screen)
     {
         frame.MovePointerTo(Pointer);
         frame.SetButton(0, Button);
+        if (Finger || fingerWasDown) frame.AddTouch(0, Pointer, Finger ? TouchContact.Down : TouchContact.Lifted);
+        fingerWasDown = Finger;
         if (Wheel != 0) frame.AddScroll(new Vector2(0, Wheel));
         Wheel = 0;
         foreach (var key in AllKeys)
