@@ -15,7 +15,7 @@ namespace Vantor.Engine.Interface;
 public sealed class Label : Graphic
 {
     public string text = "";
-    /// <summary>When set, the text is this term's in the language in force (and follows a language change).</summary>
+    /// <summary>When set, the text is this term's in the language in force (and follows a language change); <see cref="text"/> stands in while the term has none.</summary>
     public string? term;
     /// <summary>Sets the text in this font instead of the one its script picks (characters it lacks still come from the Latin font).</summary>
     public FontFace? font;
@@ -48,7 +48,7 @@ public sealed class Label : Graphic
     public Vector2 PreferredSize { get; private set; }
 
     /// <summary>The text to show now: the term's in the language in force, or <see cref="text"/>.</summary>
-    public string CurrentText => term != null ? Localization.Get(term) ?? "" : text ?? "";
+    public string CurrentText => (term != null ? Localization.Get(term) : null) ?? text ?? "";
 
     internal override void Draw(InterfaceSystem ui, in Rect screen, Color tint, float scale)
     {

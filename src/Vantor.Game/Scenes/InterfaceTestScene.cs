@@ -21,6 +21,7 @@ public static class InterfaceTestScene
     public static readonly string[] LanguageNames = ["English", "Русский", "日本語", "简体中文", "한국어"];
 
     public const string Subtitle = "The rope was never the hard part. Letting go of it was.";
+    public const string SubtitleTerm = "DIALOG_KEY_SHORE";
 
     public static void Build(Engine engine)
     {
@@ -42,6 +43,9 @@ public static class InterfaceTestScene
 
         var subtitle = InterfaceKit.Text(root, "Subtitle", Subtitle, 30, TextAnchor.LowerCenter);
         Subtitles.Style(subtitle);
+        // The opening key line in the language in force once the tables hold it, so the scene shows
+        // each language's subtitles (LANG=ja_JP.UTF-8 and so on).
+        if (engine.Localization.Has(SubtitleTerm)) subtitle.term = SubtitleTerm;
         subtitle.RectTransform.anchorMin = new Vector2(0.5f, 0);
         subtitle.RectTransform.anchorMax = new Vector2(0.5f, 0);
         subtitle.RectTransform.pivot = new Vector2(0.5f, 0);
