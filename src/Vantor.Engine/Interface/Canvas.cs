@@ -42,7 +42,7 @@ public sealed class Canvas : Behaviour
         return canvas;
     }
 
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? (RectTransform)GameObject.AddComponent(new RectTransform());
+    public RectTransform RectTransform => RectTransform.Of(GameObject);
 }
 
 /// <summary>One laid-out element of a canvas, in drawing order.</summary>

@@ -58,6 +58,8 @@ public sealed class Dropdown : Selectable
 
     public override void Start() => ShowCaption();
 
+    internal override void AfterClone(Component original) => rows = [];
+
     public void Open()
     {
         if (!IsInteractable || options.Count == 0) return;

@@ -15,7 +15,7 @@ public abstract class Graphic : Behaviour
 
     RectTransform? rect;
 
-    public RectTransform RectTransform => rect ??= GetComponent<RectTransform>() ?? (RectTransform)GameObject.AddComponent(new RectTransform());
+    public RectTransform RectTransform => rect ??= RectTransform.Of(GameObject);
 
     /// <summary>Adds this graphic's commands; <paramref name="screen"/> is its rectangle in pixels, y up.</summary>
     internal abstract void Draw(InterfaceSystem ui, in Rect screen, Color tint, float scale);

@@ -37,9 +37,12 @@ public sealed class Label : Graphic
     public Vector2 backingPadding = new(14, 6);
     public float backingRadius = 8;
 
-    readonly TextBlock block = new();
+    TextBlock block = new();
 
     public Label() => raycastTarget = false;
+
+    // A copy made from a template lays its own text out.
+    internal override void AfterClone(Component original) => block = new TextBlock();
 
     /// <summary>The layout of the latest frame drawn.</summary>
     public TextBlock Block => block;

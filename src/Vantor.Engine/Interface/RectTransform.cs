@@ -62,6 +62,9 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    /// <summary>The object's rectangle, given it when it has none.</summary>
+    public static RectTransform Of(GameObject go) => go.GetComponent<RectTransform>() ?? (RectTransform)go.AddComponent(new RectTransform());
+
     /// <summary>A new interface object with a rectangle, under <paramref name="parent"/> when given.</summary>
     public static RectTransform Create(Engine engine, string name, Transform? parent = null)
     {

@@ -45,7 +45,7 @@ public sealed class ScrollArea : Behaviour
 
     RectTransform? rect;
 
-    public RectTransform RectTransform => rect ??= GetComponent<RectTransform>() ?? (RectTransform)GameObject.AddComponent(new RectTransform());
+    public RectTransform RectTransform => rect ??= RectTransform.Of(GameObject);
 
     /// <summary>Makes a content object under this viewport: full width, anchored to the top, <paramref name="height"/> tall.</summary>
     public RectTransform MakeContent(float height)

@@ -29,7 +29,7 @@ public abstract class Selectable : Behaviour
 
     RectTransform? rect;
 
-    public RectTransform RectTransform => rect ??= GetComponent<RectTransform>() ?? (RectTransform)GameObject.AddComponent(new RectTransform());
+    public RectTransform RectTransform => rect ??= RectTransform.Of(GameObject);
 
     /// <summary>The tint of the present state.</summary>
     public Color StateColor =>

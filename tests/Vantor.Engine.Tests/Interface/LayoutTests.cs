@@ -82,3 +82,35 @@ public class LayoutTests
         Assert.Empty(rig.Drawn.Commands);
     }
 }
+
+public class TemplateTests
+{
+    [Fact]
+    public void CopiesOfATemplatedRowLayTheirOwnTextOutAndTintTheirOwnGraphic()
+    {
+        using var rig = new InterfaceRig();
+        var template = GameObject.CreateTemplate(rig.Engine, "row template");
+        template.AddComponent<RectTransform>().Pin(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 40)).pivot = Vector2.Zero;
+        template.AddComponent<Image>();
+        template.AddComponent<Button>();
+        var caption = RectTransform.Create(rig.Engine, "caption", template.Transform).Stretch().GameObject.AddComponent<Label>();
+        caption.fontSize = 20;
+        rig.Frame();
+        var rows = new Button[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var row = rig.Engine.Instantiate(template, rig.Root.Transform);
+            row.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(100, 100 + 50 * i);
+            row.GetComponentInChildren<Label>()!.text = i == 0 ? "first row" : "second row, longer";
+            rows[i] = row.GetComponent<Button>()!;
+        }
+        rig.Frame();
+        rig.Move(150, 170);
+        var labels = rows.Select(r => r.GetComponentInChildren<Label>()!).ToArray();
+        Assert.Equal(["first row"], labels[0].Block.Lines());
+        Assert.Equal(["second row, longer"], labels[1].Block.Lines());
+        Assert.True(rows[1].IsHovered);
+        Assert.Same(rows[1], rows[1].GetComponent<Image>()!.tintedBy);
+        Assert.Same(rows[0], rows[0].GetComponent<Image>()!.tintedBy);
+    }
+}
