@@ -166,6 +166,7 @@ public sealed class InterfaceSystem
                 Walk(canvas, child, parentRect, scale, owner, scrollOwner, clip, clipped, dimmed);
                 continue;
             }
+            if (go.GetComponent<StackLayout>() is { IsActiveAndEnabled: true } stack) stack.Arrange(rt);
             var rect = rt.Place(parentRect);
             rt.Rect = rect;
             rt.ScreenRect = new Rect(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);

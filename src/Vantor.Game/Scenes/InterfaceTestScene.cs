@@ -81,13 +81,16 @@ public static class InterfaceTestScene
         var dropdown = InterfaceKit.Dropdown(panel, "Language", LanguageNames, 0);
         Place(dropdown.RectTransform, 290, 108, 250, 44);
 
-        var scroll = InterfaceKit.ScrollArea(panel, "List", 12 * 40 + 8);
+        var scroll = InterfaceKit.ScrollArea(panel, "List", 0);
         Place(scroll.RectTransform, 20, 214, 520, 180);
+        var rows = scroll.content!.GameObject.AddComponent<StackLayout>();
+        rows.spacing = 6;
+        rows.padding = new Vector2(8, 8);
+        rows.fitHeight = true;
         for (int i = 0; i < 12; i++)
         {
-            var item = InterfaceKit.Button(scroll.content!, $"Item{i + 1}", $"Stretch {i + 1}", 20);
-            item.RectTransform.Pin(new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -8 - 40 * i), new Vector2(480, 34));
-            item.RectTransform.pivot = new Vector2(0, 1);
+            var item = InterfaceKit.Button(scroll.content, $"Item{i + 1}", $"Stretch {i + 1}", 20);
+            item.RectTransform.sizeDelta = new Vector2(0, 34);
             int n = i + 1;
             item.Clicked += () => readout.Show($"Stretch {n} chosen");
         }

@@ -114,3 +114,33 @@ public class TemplateTests
         Assert.Same(rows[0], rows[0].GetComponent<Image>()!.tintedBy);
     }
 }
+
+public class StackLayoutTests
+{
+    [Fact]
+    public void AStackPutsItsRowsUnderEachOtherAndTheScrollContentTakesTheirHeight()
+    {
+        using var rig = new InterfaceRig();
+        var area = InterfaceRig.At(InterfaceKit.ScrollArea(rig.Root, "list", 0), 100, 100, 300, 200);
+        var stack = area.content!.GameObject.AddComponent<StackLayout>();
+        stack.spacing = 10;
+        stack.padding = new Vector2(5, 4);
+        stack.fitHeight = true;
+        var rows = new RectTransform[4];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            rows[i] = InterfaceKit.Button(area.content, $"row{i}", $"row {i}").RectTransform;
+            rows[i].sizeDelta = new Vector2(0, i == 2 ? 80 : 40);
+        }
+        rig.Frame(2);
+        // From the viewport's top (y 300): 4 of padding, then 40, 10, 40, 10, 80, 10, 40, and 4 below.
+        Assert.Equal(new Rect(105, 256, 290, 40), rows[0].ScreenRect);
+        Assert.Equal(new Rect(105, 116, 290, 80), rows[2].ScreenRect);
+        Assert.Equal(new Vector2(0, 38), area.MaxScroll);
+
+        // A hidden row closes up.
+        rows[1].GameObject.SetActive(false);
+        rig.Frame();
+        Assert.Equal(246f, rows[2].ScreenRect.YMax);
+    }
+}
