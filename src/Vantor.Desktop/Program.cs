@@ -98,6 +98,7 @@ public static class Program
             Development = options.Development,
         });
         GameScenes.RegisterAll(engine);
+        GameText.UseSystemLanguage(engine);
         return engine;
     }
 
