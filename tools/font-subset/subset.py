@@ -140,7 +140,11 @@ def face_index(face):
 
 
 def subset_face(face, codepoints, path):
-    font = TTFont(COLLECTION, fontNumber=face_index(face))
+    # The original time stamp stays, so running the tool again on the same tables changes no byte.
+    font = TTFont(COLLECTION, fontNumber=face_index(face), recalcTimestamp=False)
+    # The variation-sequence subtable keeps alternate forms of ideographs alive through the cut;
+    # labels never ask for them.
+    font["cmap"].tables = [t for t in font["cmap"].tables if t.format != 14]
     options = subset.Options()
     options.layout_features = []      # glyphs are drawn one code point at a time, unshaped
     options.hinting = False
