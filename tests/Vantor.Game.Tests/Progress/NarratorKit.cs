@@ -19,7 +19,8 @@ static class NarratorKit
     public const float Spacing = 10f;
 
     /// <param name="order">Where each marker goes, as its place in path order; the container order otherwise.</param>
-    public static Narrator Build(Engine engine, int keys, int observations, int condolences, int[]? order = null)
+    /// <param name="texts">Give every line a text, so that none is reported missing.</param>
+    public static Narrator Build(Engine engine, int keys, int observations, int condolences, int[]? order = null, bool texts = false)
     {
         var path = new GameObject(engine, "Level path").AddComponent<SplinePath>();
         path.Spline = Spline.Through(new Vector2(0, 0), new Vector2(Spacing * (keys + 2), 0));
@@ -45,6 +46,10 @@ static class NarratorKit
         n.Subtitles = new GameObject(engine, "Subtitles", go.Transform).AddComponent<Label>();
         for (int i = 0; i < observations; i++) n.Observations2.Add(new Narrator.DialogBit($"O{i}") { isObservation = true });
         for (int i = 0; i < condolences; i++) n.Condolences2.Add(new Narrator.DialogBit($"C{i}"));
+        if (texts)
+            foreach (var term in Enumerable.Range(0, keys).Select(i => $"K{i}")
+                .Concat(n.Observations2.Concat(n.Condolences2).Select(b => b.textLine)).Append(Narrator.AntennaTerm))
+                engine.Localization.Set(term, $"Words of {term}.");
         return n;
     }
 
