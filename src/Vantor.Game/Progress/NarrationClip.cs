@@ -16,7 +16,7 @@ public sealed class NarrationClip
     readonly Func<(AudioClip? Clip, string? Error)> decode;
     readonly Action<(AudioClip? Clip, string? Error)> arrived;
     Log? log;
-    bool loading, broken;
+    bool loading, broken, wanted;
 
     public NarrationClip(string path)
     {
@@ -26,7 +26,8 @@ public sealed class NarrationClip
         {
             loading = false;
             if (r.Error != null) Broken(r.Error);
-            else if (!broken) Clip ??= r.Clip;
+            // Let go while it was on its way: it is not kept.
+            else if (!broken && wanted) Clip ??= r.Clip;
         };
     }
 
@@ -41,6 +42,7 @@ public sealed class NarrationClip
     /// <summary>Starts decoding on the background worker unless it is decoded, on its way or broken.</summary>
     public void Prefetch(BackgroundRunner runner, Log log)
     {
+        wanted = true;
         if (Clip != null || loading || broken) return;
         this.log = log;
         loading = true;
@@ -50,6 +52,7 @@ public sealed class NarrationClip
     /// <summary>The samples now, decoding them on this thread if the worker has not delivered them.</summary>
     public AudioClip? Get(Log log)
     {
+        wanted = true;
         if (Clip != null || broken) return Clip;
         this.log = log;
         var (clip, error) = Decode();
@@ -61,7 +64,8 @@ public sealed class NarrationClip
     /// <summary>Drops the samples; they are read again if the line is ever wanted again.</summary>
     public void Release()
     {
-        if (!loading) Clip = null;
+        wanted = false;
+        Clip = null;
     }
 
     // A bad file is the content's fault, not the worker's: it comes back as a message, not a thrown error.

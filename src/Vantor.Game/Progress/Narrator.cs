@@ -118,6 +118,7 @@ public sealed class Narrator : Behaviour
 
     float targetPianoVolume;
     float pianoVolumeTimer;
+    bool pianoWanted;
     byte[]? newKeyDialogDone, newObservationDialogDone, newCondolenceDialogDone;
     internal float averageMouse;
     internal int maxKey;
@@ -201,6 +202,7 @@ public sealed class Narrator : Behaviour
     public override void LateUpdate()
     {
         float dt = Time.DeltaTime;
+        StartPiano();
         FadePiano(dt);
 
         float mx = Input.GetAxis("Mouse X"), my = Input.GetAxis("Mouse Y");
@@ -262,13 +264,22 @@ public sealed class Narrator : Behaviour
     {
         targetPianoVolume = target;
         pianoVolumeTimer = 1;
-        if (target > 0 && Piano != null && !Piano.IsPlaying && !Piano.IsPaused)
-        {
-            // The bed starts the first time it is wanted, from the top of its loop.
-            Piano.Clip ??= pianoFile?.Get(Log);
-            Piano.Loop = true;
-            Piano.Play();
-        }
+        if (target > 0) pianoWanted = true;
+        StartPiano();
+    }
+
+    /// <summary>
+    /// The bed starts the first time it is wanted, from the top of its loop, or as soon as the
+    /// worker has it after that: it is two minutes of stereo, half a second to decode, and a fade
+    /// that starts from silence hides a late start where a stalled frame would not.
+    /// </summary>
+    void StartPiano()
+    {
+        if (!pianoWanted || Piano == null || Piano.IsPlaying || Piano.IsPaused) return;
+        Piano.Clip ??= pianoFile?.Clip;
+        if (Piano.Clip == null) return;
+        Piano.Loop = true;
+        Piano.Play();
     }
 
     /// <summary>The key lines from the markers, in order of their distance along the path.</summary>
@@ -444,7 +455,13 @@ public sealed class Narrator : Behaviour
         int l = Math.Clamp(lang, 0, pageCache.Length - 1);
         var cache = pageCache[l] ??= new Dictionary<string, string[]>(StringComparer.Ordinal);
         if (cache.TryGetValue(text, out var made)) return made;
+        made = PagesUncached(text);
+        cache[text] = made;
+        return made;
+    }
 
+    internal string[] PagesUncached(string text)
+    {
         var pages = splitScratch;
         pages.Clear();
         pages.AddRange(text.Split('\n'));
@@ -470,9 +487,7 @@ public sealed class Narrator : Behaviour
             }
             i++;
         }
-        made = pages.ToArray();
-        cache[text] = made;
-        return made;
+        return pages.ToArray();
     }
 
     /// <summary>Cuts every line's text into pages now, so the climb itself never has to.</summary>

@@ -106,29 +106,35 @@ public sealed class NarratorTests : IDisposable
 
     // ---- key lines ----------------------------------------------------------------------------
 
+    /// <summary>Listens to the service manager's events until disposed.</summary>
+    sealed class Events : IDisposable
+    {
+        readonly Action<string, IReadOnlyDictionary<string, string>?> handler;
+
+        public Events(Action<string, IReadOnlyDictionary<string, string>?> handler)
+        {
+            this.handler = handler;
+            TamberManager.EventSubmitted += handler;
+        }
+
+        public void Dispose() => TamberManager.EventSubmitted -= handler;
+    }
+
     [Fact]
     public void PassingTwoKeyPlacesInOneFrameQueuesOnlyTheFirst()
     {
-        var events = new List<(string Id, string? Index)>();
-        Action<string, IReadOnlyDictionary<string, string>?> listen = (id, p) => events.Add((id, p?["index"]));
-        TamberManager.EventSubmitted += listen;
-        try
-        {
-            var n = Scene();
-            engine.Frame(Dt);
-            n.UpdateDistance(NarratorKit.KeyX(1) + 1);
-            engine.Frame(Dt);
-            Assert.Equal(["K0"], Started(n));
-            engine.Frame(Dt);
-            Assert.Equal(["K0", "K1"], Started(n));
-            Frames(10);
-            Assert.Equal(["K0", "K1"], Started(n));
-            Assert.Equal([("Checkpoint", "0"), ("Checkpoint", "1")], events);
-        }
-        finally
-        {
-            TamberManager.EventSubmitted -= listen;
-        }
+        var events = new List<(string Id, string? Index, string? Time)>();
+        using var listening = new Events((id, p) => events.Add((id, p?["index"], p?["time"])));
+        var n = Scene();
+        engine.Frame(Dt);
+        n.UpdateDistance(NarratorKit.KeyX(1) + 1);
+        engine.Frame(Dt);
+        Assert.Equal(["K0"], Started(n));
+        engine.Frame(Dt);
+        Assert.Equal(["K0", "K1"], Started(n));
+        Frames(10);
+        Assert.Equal(["K0", "K1"], Started(n));
+        Assert.Equal([("Checkpoint", "0", "0.05"), ("Checkpoint", "1", "0.1")], events);
     }
 
     [Fact]
@@ -136,21 +142,13 @@ public sealed class NarratorTests : IDisposable
     {
         var lines = new List<string>();
         engine.Log.LineWritten += (_, text) => lines.Add(text);
-        Action<string, IReadOnlyDictionary<string, string>?> fail = (_, _) => throw new InvalidOperationException("offline");
-        TamberManager.EventSubmitted += fail;
-        try
-        {
-            var n = Scene();
-            engine.Frame(Dt);
-            n.UpdateDistance(NarratorKit.KeyX(1) + 1);
-            engine.Frame(Dt);
-            Assert.Equal(2, lines.Count(l => l == "Analytics failed"));
-            Assert.True(n.KeyDialog![0].inUse && n.KeyDialog[1].inUse);
-        }
-        finally
-        {
-            TamberManager.EventSubmitted -= fail;
-        }
+        using var failing = new Events((_, _) => throw new InvalidOperationException("offline"));
+        var n = Scene();
+        engine.Frame(Dt);
+        n.UpdateDistance(NarratorKit.KeyX(1) + 1);
+        engine.Frame(Dt);
+        Assert.Equal(2, lines.Count(l => l == "Analytics failed"));
+        Assert.True(n.KeyDialog![0].inUse && n.KeyDialog[1].inUse);
     }
 
     public static TheoryData<string, bool> Interruptions => new()
