@@ -93,7 +93,7 @@ public static class NarratorRigging
         int musicNext = 1;
         for (int n = 1; n <= spoken; n++)
         {
-            string term = CondolencePrefix + n.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+            string term = CondolenceTerm(n);
             narrator.Condolences2.Add(new Narrator.DialogBit(term, file: clips.Voice(term)));
             if (n % CondolencesPerMusicLine == 0 && musicNext <= MusicLines)
             {
@@ -121,17 +121,20 @@ public static class NarratorRigging
         sectionName.Trim().ToUpperInvariant().Replace(' ', '_');
 
     /// <summary>
-    /// Words of comfort numbered from 01 for as long as the tables have them (or, without tables,
-    /// the recordings); the default count when there are neither.
+    /// Words of comfort numbered from 01 for as long as the tables or the recordings have them;
+    /// the default count when there are neither. The count sizes a heard-flag list, so a script
+    /// that grows makes older saves' lists not fit, and they are not applied.
     /// </summary>
     static int CondolenceCount(Engine engine, ClipFinder clips)
     {
-        int n = 0;
-        while (engine.Localization.Has(CondolencePrefix + (n + 1).ToString("00", System.Globalization.CultureInfo.InvariantCulture))) n++;
-        if (n > 0) return n;
-        while (clips.HasVoice(CondolencePrefix + (n + 1).ToString("00", System.Globalization.CultureInfo.InvariantCulture))) n++;
+        int written = 0, recorded = 0;
+        while (engine.Localization.Has(CondolenceTerm(written + 1))) written++;
+        while (clips.HasVoice(CondolenceTerm(recorded + 1))) recorded++;
+        int n = Math.Max(written, recorded);
         return n > 0 ? n : DefaultCondolences;
     }
+
+    static string CondolenceTerm(int n) => CondolencePrefix + n.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 
     static AudioSource Source(Engine engine, GameObject parent, string name, AudioMixerGroup group)
     {

@@ -238,3 +238,24 @@ public class MianSceneFailureTests
         Assert.Contains("\"climbPath\" has 1 point", label.text);
     }
 }
+
+/// <summary>The climb's words of comfort come from the tables when they are there.</summary>
+public sealed class MianCondolenceTests
+{
+    [Fact]
+    public void AsManyCondolencesAsTheTableHasWithMusicAfterEveryEighth()
+    {
+        using var engine = new Engine(new EngineOptions { ThreadedBackground = false });
+        for (int i = 1; i <= 27; i++) engine.Localization.Set($"DIALOG_CONDOLENCE_{i:00}", $"Comfort {i}.");
+        GameScenes.RegisterAll(engine);
+        engine.Scenes.LoadNow(MianScene.Name);
+        engine.Frame(0.01f);
+
+        var narrator = engine.FindWithTag("Narrator")!.GetComponent<Narrator>()!;
+        var spoken = narrator.Condolences2.Where(c => !c.isMusic).Select(c => c.textLine).ToArray();
+        // The recordings, where this tree has them, may number more; never fewer than the table's.
+        Assert.True(spoken.Length >= 27);
+        Assert.Equal(Enumerable.Range(1, spoken.Length).Select(i => $"DIALOG_CONDOLENCE_{i:00}"), spoken);
+        Assert.Equal(narrator.Condolences2.Count, narrator.getCondolenceDialogDoneList().Length);
+    }
+}
