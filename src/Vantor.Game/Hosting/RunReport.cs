@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Vantor.Engine;
+using Vantor.Progress;
 using Vantor.Rig;
 
 namespace Vantor.Hosting;
@@ -26,6 +27,13 @@ public sealed class RunReport
     /// <summary>Whether the climber is inside the summit box (the zone named <see cref="SummitName"/>), when the scene has one.</summary>
     public bool? AtSummit;
     public int LogInfo, LogWarnings, LogErrors;
+    /// <summary>Narration lines that started and that were marked heard, in order, when the scene has a narrator.</summary>
+    public NarrationEvent[]? LinesStarted, LinesHeard;
+    /// <summary>The narrator's heard flags at the end: key lines, observations, condolences.</summary>
+    public (int Key, int Observation, int Condolence)? HeardAtEnd;
+    public int? Checkpoints;
+    /// <summary>Stalls and falls the progress meter reported.</summary>
+    public int? Stalls, Falls;
 
     public static RunReport Capture(Engine engine)
     {
@@ -52,8 +60,22 @@ public sealed class RunReport
             var body = player.GetComponent<Vantor.Engine.Physics.Rigidbody2D>();
             if (SummitBounds(engine) is { } box && body != null) r.AtSummit = box.Contains(body.Position);
         }
+        if (engine.FindWithTag("Narrator")?.GetComponent<Narrator>() is { } narrator)
+        {
+            r.LinesStarted = narrator.Record.Started.ToArray();
+            r.LinesHeard = narrator.Record.Heard.ToArray();
+            r.Checkpoints = narrator.Record.Checkpoints;
+            r.HeardAtEnd = (Count(narrator.getKeyDialogDoneList()), Count(narrator.getObservationDialogDoneList()), Count(narrator.getCondolenceDialogDoneList()));
+        }
+        if (engine.FindObjectOfType<ProgressMeter>() is { } meter)
+        {
+            r.Stalls = meter.StallsReported;
+            r.Falls = meter.FallsReported;
+        }
         return r;
     }
+
+    static int Count(byte[] flags) => flags.Count(b => b == 1);
 
     /// <summary>The name of the summit box: arriving in it finishes the climb.</summary>
     public const string SummitName = "Summit";
@@ -78,10 +100,44 @@ public sealed class RunReport
         sb.Append("  \"hammerHead\": ").Append(Vec(HammerHead)).Append(",\n");
         sb.Append("  \"progress\": ").Append(Progress is { } p ? p.ToString("0.####", c) : "null").Append(",\n");
         sb.Append("  \"atSummit\": ").Append(AtSummit is { } a ? (a ? "true" : "false") : "null").Append(",\n");
+        if (LinesStarted != null)
+        {
+            sb.Append("  \"linesStarted\": ");
+            Lines(sb, LinesStarted);
+            sb.Append(",\n  \"linesHeard\": ");
+            Lines(sb, LinesHeard ?? []);
+            sb.Append(",\n");
+        }
+        if (HeardAtEnd is { } h)
+            sb.Append("  \"heardAtEnd\": { \"key\": ").Append(h.Key.ToString(c)).Append(", \"observation\": ").Append(h.Observation.ToString(c))
+              .Append(", \"condolence\": ").Append(h.Condolence.ToString(c)).Append(" },\n");
+        if (Checkpoints is { } cp) sb.Append("  \"checkpoints\": ").Append(cp.ToString(c)).Append(",\n");
+        if (Stalls is { } st) sb.Append("  \"stalls\": ").Append(st.ToString(c)).Append(",\n");
+        if (Falls is { } fa) sb.Append("  \"falls\": ").Append(fa.ToString(c)).Append(",\n");
         sb.Append("  \"log\": { \"info\": ").Append(LogInfo.ToString(c)).Append(", \"warning\": ").Append(LogWarnings.ToString(c))
           .Append(", \"error\": ").Append(LogErrors.ToString(c)).Append(" }\n");
         sb.Append("}\n");
         return sb.ToString();
+    }
+
+    /// <summary>One line per entry: term, kind, game time and the section the climber was in.</summary>
+    static void Lines(StringBuilder sb, NarrationEvent[] lines)
+    {
+        if (lines.Length == 0)
+        {
+            sb.Append("[]");
+            return;
+        }
+        var c = CultureInfo.InvariantCulture;
+        sb.Append("[\n");
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var e = lines[i];
+            sb.Append("    { \"term\": \"").Append(Escape(e.Term)).Append("\", \"kind\": \"").Append(NarrationRecord.KindName(e.Kind))
+              .Append("\", \"time\": ").Append(e.Time.ToString("0.###", c)).Append(", \"section\": ").Append(e.Section.ToString(c)).Append(" }");
+            sb.Append(i < lines.Length - 1 ? ",\n" : "\n");
+        }
+        sb.Append("  ]");
     }
 
     static string Vec(Vector2? v) =>

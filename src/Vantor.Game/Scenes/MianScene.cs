@@ -13,7 +13,7 @@ using Engine = Vantor.Engine.Engine;
 
 /// <summary>
 /// The climb: the mountain from content/levels/mian.json, the climber at the start by the water,
-/// the camera, the device manager and a dawn light over the shore.
+/// the camera, the narrator, the device manager and a dawn light over the shore.
 /// </summary>
 public static class MianScene
 {
@@ -73,6 +73,8 @@ public static class MianScene
 
         // The scene opens black; the device manager's start-up fades it in, and the end of the
         // fade (or of restoring a saved climb) sets the clock going after the camera's teleport.
+        // The narrator before the save driver, which hands it the heard lines of a restored climb.
+        NarratorRigging.Install(engine, level, objects, follow);
         var fader = FaderRigging.Install(engine, follow.GameObject);
         var saviour = SaviourRigging.Install(engine, rig, fader);
         saviour.climbArea = ClimbArea(level);

@@ -5,6 +5,8 @@ using Vantor.Engine.Physics;
 using Vantor.Engine.Rendering;
 using Vantor.Engine.Splines;
 using Vantor.Hosting;
+using Vantor.Presentation;
+using Vantor.Progress;
 using Vantor.Rig;
 using Vantor.Scenes;
 
@@ -35,6 +37,52 @@ public sealed class MianSceneTests : IDisposable
         Assert.NotNull(engine.FindWithTag("MobileManager"));
         Assert.NotNull(engine.FindWithTag("MainCamera"));
         Assert.Equal(new Vector2(0, -30), engine.Physics.Gravity);
+    }
+
+    [Fact]
+    public void TheNarratorTakesAKeyLineFromEverySectionOfTheLevelAndThreeMusingsForEach()
+    {
+        var narrator = engine.FindWithTag("Narrator")!.GetComponent<Narrator>()!;
+        var keys = narrator.KeyDialog!;
+        Assert.Equal(level.Sections.Count, keys.Count);
+        Assert.Equal(24, keys.Count);
+        Assert.Equal(level.Sections.Select(s => "DIALOG_KEY_" + NarratorRigging.Stem(s.Name)).Order(), keys.Select(k => k.textLine).Order());
+        Assert.Contains("DIALOG_KEY_SUMMIT_ROCKS", keys.Select(k => k.textLine));
+        for (int i = 1; i < keys.Count; i++) Assert.True(keys[i - 1].splinePos <= keys[i].splinePos, $"key line {i} is out of path order");
+
+        // Each section's musings sit where its key line's place in path order says.
+        Assert.Equal(72, narrator.Observations2.Count);
+        for (int k = 0; k < keys.Count; k++)
+            for (int j = 0; j < 3; j++)
+            {
+                var o = narrator.Observations2[3 * k + j];
+                Assert.Equal(keys[k].textLine.Replace("DIALOG_KEY_", "DIALOG_OBS_") + "_" + (j + 1), o.textLine);
+                Assert.True(o.isObservation);
+            }
+        Assert.Equal(24, narrator.getKeyDialogDoneList().Length);
+        Assert.Equal(72, narrator.getObservationDialogDoneList().Length);
+
+        // Music once after every eighth word of comfort.
+        var condolences = narrator.Condolences2;
+        Assert.True(condolences.Count(c => !c.isMusic) >= 24);
+        int spoken = 0, music = 0;
+        foreach (var c in condolences)
+        {
+            if (c.isMusic)
+            {
+                music++;
+                Assert.Equal(8 * music, spoken);
+                Assert.Equal($"DIALOG_MUSIC_{music}", c.textLine);
+            }
+            else Assert.Equal($"DIALOG_CONDOLENCE_{++spoken:00}", c.textLine);
+        }
+        Assert.Equal(3, music);
+
+        var meter = engine.Find("ClimbPath")!.GetComponent<ProgressMeter>()!;
+        Assert.Same(narrator, meter.narrator);
+        Assert.Same(engine.FindWithTag("MainCamera")!.GetComponent<CameraControl>(), meter.camControl);
+        Assert.Equal(meter.progress, narrator.currentDistance);
+        Assert.Same(narrator, engine.FindWithTag("Player")!.GetComponent<Saviour>()!.narrator);
     }
 
     [Fact]
@@ -188,5 +236,26 @@ public class MianSceneFailureTests
         Assert.Null(engine.FindWithTag("Player"));
         var label = engine.Find("LevelError")!.GetComponent<OverlayLabel>()!;
         Assert.Contains("\"climbPath\" has 1 point", label.text);
+    }
+}
+
+/// <summary>The climb's words of comfort come from the tables when they are there.</summary>
+public sealed class MianCondolenceTests
+{
+    [Fact]
+    public void AsManyCondolencesAsTheTableHasWithMusicAfterEveryEighth()
+    {
+        using var engine = new Engine(new EngineOptions { ThreadedBackground = false });
+        for (int i = 1; i <= 27; i++) engine.Localization.Set($"DIALOG_CONDOLENCE_{i:00}", $"Comfort {i}.");
+        GameScenes.RegisterAll(engine);
+        engine.Scenes.LoadNow(MianScene.Name);
+        engine.Frame(0.01f);
+
+        var narrator = engine.FindWithTag("Narrator")!.GetComponent<Narrator>()!;
+        var spoken = narrator.Condolences2.Where(c => !c.isMusic).Select(c => c.textLine).ToArray();
+        // The recordings, where this tree has them, may number more; never fewer than the table's.
+        Assert.True(spoken.Length >= 27);
+        Assert.Equal(Enumerable.Range(1, spoken.Length).Select(i => $"DIALOG_CONDOLENCE_{i:00}"), spoken);
+        Assert.Equal(narrator.Condolences2.Count, narrator.getCondolenceDialogDoneList().Length);
     }
 }

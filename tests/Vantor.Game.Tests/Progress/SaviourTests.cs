@@ -38,6 +38,8 @@ sealed class SaveFixture : IDisposable
             RigTestScene.Build(e);
             if (fader) Fader = FaderRigging.Install(e, e.FindWithTag("MainCamera")!);
             var player = e.FindWithTag("Player")!;
+            // A narrator with as many lines as the heard-flag lists in these tests have bytes.
+            if (e.FindWithTag("Narrator") == null) NarratorKit.Build(e, 22, 66, 24, texts: true);
             Saviour = player.GetComponent<Saviour>() ?? SaviourRigging.Install(e, RigOf(player), Fader);
         });
         Engine.Scenes.LoadNow(Scene);
@@ -348,6 +350,28 @@ public sealed class SaviourTests : IDisposable
         g.Frames(1);
         Assert.Equal(heard, g.Narrator.getKeyDialogDoneList());
         Assert.Equal(1f, g.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void AfterAKillTheLinesHeardBeforeItAreNotToldAgainAndTheFurthestSectionIsBack()
+    {
+        using (var f = new SaveFixture(SettingsStore.Open(DbPath, Log.Silent())))
+        {
+            f.Narrator.UpdateDistance(NarratorKit.KeyX(2) + 1);
+            f.Frames(600);
+            Assert.Equal(["K0", "K1", "K2"], f.Narrator.Record.Heard.ToArray().Select(e => e.Term));
+            // Going to the background saves and flushes; the engine then goes without a word, as a killed game does.
+            f.Engine.SetApplicationPaused(true);
+            f.Frames(1);
+        }
+
+        using var g = new SaveFixture(SettingsStore.Open(DbPath, Log.Silent()));
+        g.Frames(1);
+        Assert.Equal([1, 1, 1, 0, 0], g.Narrator.getKeyDialogDoneList().Take(5).Select(b => (int)b));
+        Assert.Equal(2, g.Narrator.MaxKey);
+        g.Narrator.UpdateDistance(NarratorKit.KeyX(3) + 1);
+        g.Frames(300);
+        Assert.Equal(["K3"], g.Narrator.Record.Started.ToArray().Select(e => e.Term));
     }
 
     [Fact]

@@ -1,0 +1,91 @@
+using Vantor.Engine;
+using Vantor.Engine.Audio;
+
+namespace Vantor.Progress;
+
+/// <summary>
+/// A narration recording on disk, decoded only while it may be wanted. The whole script decoded at
+/// once would hold about a quarter of a gigabyte of samples, so the narrator asks for the few lines
+/// that can come next, has them decoded on the background worker, and lets a line's samples go
+/// once it has been heard. A line wanted before the worker got to it is decoded on the spot, so
+/// what plays never depends on how fast the worker was.
+/// </summary>
+public sealed class NarrationClip
+{
+    // Made once, so asking for a decode later costs the runner's job and nothing more.
+    readonly Func<(AudioClip? Clip, string? Error)> decode;
+    readonly Action<(AudioClip? Clip, string? Error)> arrived;
+    Log? log;
+    bool loading, broken, wanted;
+
+    public NarrationClip(string path)
+    {
+        Path = path;
+        decode = Decode;
+        arrived = r =>
+        {
+            loading = false;
+            if (r.Error != null) Broken(r.Error);
+            // Let go while it was on its way: it is not kept.
+            else if (!broken && wanted) Clip ??= r.Clip;
+        };
+    }
+
+    public string Path { get; }
+
+    /// <summary>The samples, once decoded.</summary>
+    public AudioClip? Clip { get; private set; }
+
+    /// <summary>The file could not be decoded; the line plays without sound.</summary>
+    public bool IsBroken => broken;
+
+    /// <summary>Starts decoding on the background worker unless it is decoded, on its way or broken.</summary>
+    public void Prefetch(BackgroundRunner runner, Log log)
+    {
+        wanted = true;
+        if (Clip != null || loading || broken) return;
+        this.log = log;
+        loading = true;
+        runner.Run(decode, arrived);
+    }
+
+    /// <summary>The samples now, decoding them on this thread if the worker has not delivered them.</summary>
+    public AudioClip? Get(Log log)
+    {
+        wanted = true;
+        if (Clip != null || broken) return Clip;
+        this.log = log;
+        var (clip, error) = Decode();
+        if (error != null) Broken(error);
+        else Clip = clip;
+        return Clip;
+    }
+
+    /// <summary>Drops the samples; they are read again if the line is ever wanted again.</summary>
+    public void Release()
+    {
+        wanted = false;
+        Clip = null;
+    }
+
+    // A bad file is the content's fault, not the worker's: it comes back as a message, not a thrown error.
+    (AudioClip? Clip, string? Error) Decode()
+    {
+        try
+        {
+            return (AudioClip.Load(Path), null);
+        }
+        catch (AudioLoadException e)
+        {
+            return (null, e.Message);
+        }
+    }
+
+    void Broken(string error)
+    {
+        if (broken) return;
+        broken = true;
+        Clip = null;
+        log?.Warning($"[Narrator] cannot read the recording {Path}: {error}; the line plays without sound");
+    }
+}
