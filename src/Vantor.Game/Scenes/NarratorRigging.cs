@@ -3,6 +3,7 @@ using Vantor.Content;
 using Vantor.Engine;
 using Vantor.Engine.Audio;
 using Vantor.Engine.Interface;
+using Vantor.Engine.Rendering;
 using Vantor.Presentation;
 using Vantor.Progress;
 using Color = Vantor.Engine.Color;
@@ -50,9 +51,12 @@ public static class NarratorRigging
         narrator.Piano.Loop = true;
         narrator.Piano.Volume = 0;
 
-        // The label's place on screen is the interface's business; here it is only what it says.
-        var subtitles = new GameObject(engine, "Subtitles", go.Transform).AddComponent<Label>();
-        subtitles.color = new Color(1f, 1f, 1f, 0f);
+        // Low in the middle of the screen, over everything but the fade; the narrator fades it by its alpha.
+        var canvas = Canvas.Create(engine, "Narration", sortingOrder: 10);
+        var subtitles = InterfaceKit.Text(canvas.RectTransform, "Subtitles", "", 28, TextAnchor.LowerCenter);
+        Subtitles.Style(subtitles);
+        subtitles.RectTransform.Pin(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(1000, 160));
+        subtitles.color = new Color(1f, 0.98f, 0.93f, 0f);
         narrator.Subtitles = subtitles;
 
         var clips = new ClipFinder(ContentFolder.Find("audio"));
