@@ -7,6 +7,7 @@ contour sounds robotic), and the spectral tilt (natural voices lose energy stead
 a buzzy synthetic source keeps it). Standard library only: the file is read at 8 kHz through sox.
 """
 import math
+import os
 import statistics
 import struct
 import subprocess
@@ -49,7 +50,7 @@ def band_energy_db(path, lo, hi):
 
 
 def main():
-    print(f"{'file':28} {'voiced':>7} {'f0 med':>7} {'f0 sd st':>9} {'jump st':>8} {'tilt dB':>8}")
+    print(f"{'clip':40} {'voiced':>7} {'f0 med':>7} {'f0 sd st':>9} {'jump st':>8} {'tilt dB':>8}")
     for path in sys.argv[1:]:
         track = pitch_track(samples(path, 8000))
         voiced = [f for f in track if f]
@@ -57,7 +58,8 @@ def main():
         jumps = [abs(12 * math.log2(b / a)) for a, b in zip(track, track[1:]) if a and b]
         # Energy in 4-8 kHz against 0.3-1 kHz: more negative is a darker, more natural tilt.
         tilt = band_energy_db(path, 4000, 8000) - band_energy_db(path, 300, 1000)
-        print(f"{path:28} {len(voiced) / max(1, len(track)):7.2f} {statistics.median(voiced):7.1f} "
+        name = os.path.join(os.path.basename(os.path.dirname(path)), os.path.basename(path))
+        print(f"{name:40} {len(voiced) / max(1, len(track)):7.2f} {statistics.median(voiced):7.1f} "
               f"{statistics.pstdev(semis):9.2f} {statistics.mean(jumps):8.3f} {tilt:8.1f}")
 
 
