@@ -244,6 +244,21 @@ def write_licences(out_dir):
                 f.write(f"\n{'=' * 78}\nDebian package {package}\n{'=' * 78}\n\n{src.read().rstrip()}\n")
 
 
+def unknown_words(lines):
+    """Words the voice's lexicon lacks: festival guesses how to say them from their letters, which is
+    worth a listen (names above all)."""
+    words = sorted({w.lower().strip("'") for text in lines.values() for w in re.findall(r"[A-Za-z']+", speakable(text))} - {""})
+    with tempfile.NamedTemporaryFile("w", suffix=".scm", delete=False) as f:
+        f.write(f"(voice_{VOICE})\n")
+        for w in words:
+            f.write(f'(if (not (lex.lookup_all "{w}")) (format t "%s\\n" "{w}"))\n')
+        script = f.name
+    try:
+        return run(["festival", "-b", script]).stdout.split()
+    finally:
+        os.remove(script)
+
+
 def main():
     root = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
@@ -253,6 +268,8 @@ def main():
     ap.add_argument("--voice", choices=["festival", "espeak"], default="festival",
                     help="espeak only for comparing; the committed clips are festival's")
     ap.add_argument("--jobs", type=int, default=os.cpu_count() or 2)
+    ap.add_argument("--unknown-words", action="store_true",
+                    help="only list the words the voice has to guess how to say, and stop")
     ap.add_argument("terms", nargs="*", help="record only these terms (always recorded, changed or not)")
     args = ap.parse_args()
 
@@ -262,6 +279,9 @@ def main():
     lines = read_table(args.table)
     if not lines:
         fail(f"{args.table}: no spoken DIALOG_ lines")
+    if args.unknown_words:
+        print(" ".join(unknown_words(lines)))
+        return
     unknown = [t for t in args.terms if t not in lines]
     if unknown:
         fail(f"not spoken lines of the table: {' '.join(unknown)}")
