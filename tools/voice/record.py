@@ -37,6 +37,11 @@ VOICE = "cmu_us_slt_arctic_hts"
 # Slightly under the voice's own pace: the narrator muses, he does not announce.
 SPEED = 0.92
 QUALITY = 3
+# Words the voice says wrongly from their spelling, with what it should say (festival's phones,
+# syllables split by spaces around "|", stress 1 or 0 after each syllable).
+PRONUNCIATIONS = {
+    "cairn": "k eh r n 1",   # one syllable, not "care-un"
+}
 
 SPOKEN = re.compile(r"^DIALOG_(KEY_|OBS_|CONDOLENCE_|STUCK_ANTENNA$|MOUSE_CLICKED$)")
 HEADER = ["Term", "English", "Russian", "Japanese", "Chinese (Simplified)", "Korean"]
@@ -133,6 +138,22 @@ def seconds(path):
     return float(run(["soxi", "-D", path]).stdout)
 
 
+def lexicon_entries():
+    out = []
+    for word, phones in PRONUNCIATIONS.items():
+        syllables = []
+        for syl in phones.split("|"):
+            *ph, stress = syl.split()
+            syllables.append(f"(({' '.join(ph)}) {stress})")
+        out.append(f'(lex.add.entry (quote ("{word}" nil ({" ".join(syllables)}))))')
+    return out
+
+
+def fixes_in(text):
+    words = {w.lower() for w in re.findall(r"[A-Za-z']+", text)}
+    return sorted(f"{w}={p}" for w, p in PRONUNCIATIONS.items() if w in words)
+
+
 def speak(page, wav, voice, work):
     """One page of text as a 48 kHz mono WAV, its own leading and trailing silence removed."""
     text_file = os.path.join(work, os.path.basename(wav) + ".txt")
@@ -140,9 +161,9 @@ def speak(page, wav, voice, work):
         f.write(page + "\n")
     raw = wav + ".raw.wav"
     if voice == "festival":
-        run(["text2wave", "-eval", f"(voice_{VOICE})",
-             "-eval", f'(set! hts_engine_params (append hts_engine_params (list (list "-r" {SPEED}))))',
-             "-o", raw, text_file])
+        evals = [f"(voice_{VOICE})", f'(set! hts_engine_params (append hts_engine_params (list (list "-r" {SPEED}))))']
+        evals += lexicon_entries()
+        run(["text2wave", *[a for e in evals for a in ("-eval", e)], "-o", raw, text_file])
     else:
         run(["espeak-ng", "-v", "en-us", "-s", "145", "-w", raw, "-f", text_file])
     # The synthesiser pads each utterance with its own silence; cut it so the pauses are ours.
@@ -207,7 +228,9 @@ def record(term, text, out_dir, voice, work):
 
 
 def digest(text):
-    return hashlib.sha256((VOICE + f"/{SPEED}/{TARGET_LUFS}\n" + text).encode()).hexdigest()[:16]
+    # What the clip depends on: the voice and its settings, the text, and any pronunciation fixed for its words.
+    key = f"{VOICE}/{SPEED}/{TARGET_LUFS}\n{text}\n{' '.join(fixes_in(text))}"
+    return hashlib.sha256(key.encode()).hexdigest()[:16]
 
 
 def read_manifest(path):
@@ -250,6 +273,8 @@ def unknown_words(lines):
     words = sorted({w.lower().strip("'") for text in lines.values() for w in re.findall(r"[A-Za-z']+", speakable(text))} - {""})
     with tempfile.NamedTemporaryFile("w", suffix=".scm", delete=False) as f:
         f.write(f"(voice_{VOICE})\n")
+        for entry in lexicon_entries():
+            f.write(entry + "\n")
         for w in words:
             f.write(f'(if (not (lex.lookup_all "{w}")) (format t "%s\\n" "{w}"))\n')
         script = f.name
