@@ -231,16 +231,17 @@ def written(track, notes, velocity, start_beat=0.0):
 
 
 def music_box():
-    """A small waltz that winds down: the last bar slows like a spring running out."""
+    """A small waltz that steps down the scale and climbs back past where it began; the last bar
+    slows like a spring running out."""
     tempo, hi, lo = midi.Track("tempo"), midi.Track("music box", 0), midi.Track("music box low", 1)
     tempo.tempo(0, 96)
     tempo.tempo(18 * PPQ, 84)
     tempo.tempo(21 * PPQ, 60)
     hi.program(0, 10)
     lo.program(0, 10)
-    end = written(hi, "F#5:1 A5:1 D6:1 C#6:2 A5:1 B5:1 A5:1 F#5:1 A5:3 "
-                      "G5:1 B5:1 E6:1 D6:1.5 C#6:0.5 B5:1 A5:1 C#6:1 E6:1 D6:3", 78)
-    written(lo, "D4:3 A3:3 G3:3 D4:3 E4:3 G3:3 A3:3 D4+A4:3", 58)
+    end = written(hi, "D6:1 C#6:1 B5:1 A5:2 F#5:1 G5:1 F#5:1 E5:1 D5:3 "
+                      "E5:1 F#5:1 G5:1 A5:1.5 B5:0.5 C#6:1 D6:1 E6:1 F#6:1 D6:3", 78)
+    written(lo, "D4:3 A3:3 G3:3 D4:3 E4:3 A3:3 B3:3 D4+A4:3", 58)
     tempo.end(end * PPQ + 4 * PPQ)
     return [tempo, hi, lo]
 
