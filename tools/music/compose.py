@@ -3,7 +3,7 @@
 
 The piano bed is 32 bars of slow solo piano in D major over composed progressions; a seeded
 generator picks, phrase by phrase, how the left hand moves, how each chord is voiced and what the
-right hand sings, so the loop never plays the same bar twice. The three music lines are short
+right hand sings, so no two phrases of the loop sound alike. The three music lines are short
 written-out tunes for music box, celesta and strings with a clear last chord.
 
 Every piece is written as a Standard MIDI File (midi.py, standard library only), rendered by
