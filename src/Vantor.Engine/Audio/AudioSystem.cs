@@ -41,9 +41,13 @@ public sealed class AudioSystem : IDisposable
         this.engine = engine;
         this.output = output;
         for (int i = 0; i < voices.Length; i++) voices[i] = new Voice();
+        MixerGroups.Install(Mixer);
     }
 
-    /// <summary>The engine-wide mixer; sources without a group play into its Master.</summary>
+    /// <summary>
+    /// The engine-wide mixer, with the standard buses of <see cref="MixerGroups"/> under Master from the start;
+    /// sources without a group play into Master itself.
+    /// </summary>
     public AudioMixer Mixer { get; } = new("Mixer");
 
     public IAudioOutput? Output => output;

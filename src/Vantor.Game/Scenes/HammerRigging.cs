@@ -39,6 +39,7 @@ public static class HammerRigging
         int terrainMask = 1 << engine.Physics.Layers.NameToLayer("Terrain");
 
         var source = tip.AddComponent<AudioSource>();
+        source.OutputGroup = engine.Audio.Mixer.GetOrCreateGroup(MixerGroups.Sfx);
         var provider = tip.AddComponent<HitSoundProvider>();
         sounds ??= MaterialSounds.Shared;
         FillSounds(provider, sounds);

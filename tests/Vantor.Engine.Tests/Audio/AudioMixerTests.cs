@@ -33,8 +33,7 @@ public class AudioMixerTests
     {
         using var rig = new AudioRig();
         var mixer = rig.Audio.Mixer;
-        var sfx = mixer.CreateGroup("SFX");
-        mixer.ExposeParameter("SFXVol", sfx);
+        var sfx = mixer.GetOrCreateGroup("SFX");
         var source = rig.Source(AudioRig.Constant(0.5f, 2f));
         source.OutputGroup = sfx;
         source.Play();
@@ -49,14 +48,74 @@ public class AudioMixerTests
         Assert.InRange(heard, amplitude - tolerance, MathF.Min(1f, amplitude + tolerance));
     }
 
+    [Theory]
+    [InlineData("SFX", "SFXVol")]
+    [InlineData("Ambience", "AmbienceVol")]
+    [InlineData("Music", "MusicVol")]
+    [InlineData("Voice", "VoiceVol")]
+    public void EveryEngine_HasTheStandardBuses_EachLevelNamedAndOnlyItsOwn(string group, string parameter)
+    {
+        using var rig = new AudioRig();
+        var mixer = rig.Audio.Mixer;
+        var bus = mixer.FindGroup(group);
+        Assert.NotNull(bus);
+        Assert.Same(mixer.Master, bus.Parent);
+        Assert.True(mixer.GetFloat(parameter, out float start));
+        Assert.Equal(0f, start);
+
+        // One source on this bus panned left, one on another bus panned right: the level moves the left only.
+        var other = mixer.FindGroup(group == "Voice" ? "Music" : "Voice")!;
+        var mine = rig.Source(AudioRig.Constant(0.5f, 2f));
+        mine.OutputGroup = bus;
+        mine.PanStereo = -1;
+        var theirs = rig.Source(AudioRig.Constant(0.5f, 2f));
+        theirs.OutputGroup = other;
+        theirs.PanStereo = 1;
+        mine.Play();
+        theirs.Play();
+        rig.Tick();
+
+        Assert.True(mixer.SetFloat(parameter, -12f));
+        rig.Tick(2);
+        var (left, right) = rig.Output.Frame(rig.Output.Frames - 1);
+        Assert.Equal(0.5f * AudioMixer.DbToGain(-12f), left, 1e-5);
+        Assert.Equal(0.5f, right, 1e-5);
+
+        Assert.True(mixer.SetFloat(parameter, -80f));
+        rig.Tick(2);
+        for (int i = rig.Output.Frames - AudioRig.FramesPerTick; i < rig.Output.Frames; i++)
+        {
+            Assert.Equal(0f, rig.Output.Frame(i).Left);
+            Assert.Equal(0.5f, rig.Output.Frame(i).Right, 1e-5);
+        }
+        Assert.True(mine.IsPlaying);
+    }
+
+    [Fact]
+    public void StandardBuses_KeepAGroupThatWasAskedForFirst()
+    {
+        var mixer = new AudioMixer();
+        var voice = mixer.GetOrCreateGroup("Voice");
+        voice.VolumeDb = -3f;
+
+        MixerGroups.Install(mixer);
+
+        Assert.Same(voice, mixer.FindGroup("Voice"));
+        Assert.True(mixer.GetFloat("VoiceVol", out float level));
+        Assert.Equal(-3f, level);
+        Assert.Equal(5, mixer.Groups.Count);   // Master and the four buses, nothing doubled
+        MixerGroups.Install(mixer);
+        Assert.Equal(5, mixer.Groups.Count);
+    }
+
     [Fact]
     public void Groups_MultiplyDownTheTree_AndMuteSilencesTheBranch()
     {
         using var rig = new AudioRig();
         var mixer = rig.Audio.Mixer;
-        var sfx = mixer.CreateGroup("SFX");
+        var sfx = mixer.GetOrCreateGroup("SFX");
         var hits = mixer.CreateGroup("Hits", sfx);
-        var music = mixer.CreateGroup("Music");
+        var music = mixer.GetOrCreateGroup("Music");
         mixer.Master.VolumeDb = -6;
         sfx.VolumeDb = -6;
 

@@ -430,7 +430,7 @@ public class AudioSourceTests
     public void PlayedClip_FollowsItsGroupAndMuteWhilePlaying()
     {
         using var rig = new AudioRig();
-        var sfx = rig.Audio.Mixer.CreateGroup("SFX");
+        var sfx = rig.Audio.Mixer.GetOrCreateGroup("SFX");
         var source = rig.Source(AudioRig.Constant(0.5f, 2f));
         source.Play();
         rig.Tick();

@@ -41,7 +41,7 @@ static class PotModel
 
         var animator = hub.AddComponent<Animator>();
         animator.Controller = Controller();
-        hub.AddComponent<AudioSource>();
+        hub.AddComponent<AudioSource>().OutputGroup = engine.Audio.Mixer.GetOrCreateGroup(MixerGroups.Sfx);
         var rattle = hub.AddComponent<RattlePot>();
         rattle.rattle1 = Sounds.Rattle1.Value;
         rattle.rattle2 = Sounds.Rattle2.Value;
