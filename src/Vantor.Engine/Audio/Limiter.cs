@@ -9,8 +9,11 @@ namespace Vantor.Engine.Audio;
 /// </summary>
 public sealed class Limiter
 {
-    /// <summary>About −0.5 dBFS.</summary>
-    public const float DefaultCeiling = 0.944f;
+    /// <summary>
+    /// −1 dBFS, a hair under: a mix written to 16-bit PCM or encoded afterwards keeps its peaks
+    /// below −1 dBFS, with room for the rounding.
+    /// </summary>
+    public const float DefaultCeiling = 0.8900f;
     public const float DefaultLookAheadSeconds = 0.0025f;
     public const float DefaultReleaseSeconds = 0.1f;
 
