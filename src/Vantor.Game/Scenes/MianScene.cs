@@ -76,6 +76,7 @@ public static class MianScene
         var fader = FaderRigging.Install(engine, follow.GameObject);
         var saviour = SaviourRigging.Install(engine, rig, fader);
         saviour.climbArea = ClimbArea(level);
+        WorldTriggersRigging.Install(engine, level, objects, rig, fader);
     }
 
     /// <summary>
