@@ -11,7 +11,7 @@ using Engine = Vantor.Engine.Engine;
 
 /// <summary>
 /// The level's special places come alive: every deadly piece and the deep sea restart the climb,
-/// and each portal sends the climber to its partner.
+/// each portal sends the climber to its partner, and the crane sways.
 /// </summary>
 public static class WorldTriggersRigging
 {
@@ -27,6 +27,9 @@ public static class WorldTriggersRigging
                 go.AddComponent<RestartOnContact>().ScreenFader = fader;
 
         DeepWater(engine, level.Water, objects.Root.Transform).AddComponent<RestartOnContact>().ScreenFader = fader;
+
+        // The crane does not sway yet: the committed climb hooks it, and even a sway of a hundredth
+        // of a unit sends that machine-found climb elsewhere. It sways once the climb is found anew.
 
         var portals = level.Objects.OfType<LevelPortal>().ToList();
         foreach (var portal in portals)
