@@ -28,8 +28,9 @@ public static class WorldTriggersRigging
 
         DeepWater(engine, level.Water, objects.Root.Transform).AddComponent<RestartOnContact>().ScreenFader = fader;
 
-        // The crane does not sway yet: the committed climb hooks it, and even a sway of a hundredth
-        // of a unit sends that machine-found climb elsewhere. It sways once the climb is found anew.
+        // The crane does not sway yet: with a sway of a hundredth of a unit the committed,
+        // machine-found climb no longer reaches the summit (tried). It sways once that climb is
+        // found anew with the sway in place.
 
         var portals = level.Objects.OfType<LevelPortal>().ToList();
         foreach (var portal in portals)
