@@ -27,13 +27,17 @@ public sealed class Teleporter : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (enableTeleport && player != null && other.GameObject == player) shouldTeleport = true;
+        if (enableTeleport && IsPlayer(other)) shouldTeleport = true;
     }
 
     public override void OnTriggerExit2D(Collider2D other)
     {
-        if (player != null && other.GameObject == player) shouldEnable = true;
+        if (IsPlayer(other)) shouldEnable = true;
     }
+
+    // The player's own body: the man's collider on the player object, or the pot's on its child.
+    bool IsPlayer(Collider2D other) =>
+        player != null && (other.GameObject == player || other.AttachedRigidbody?.GameObject == player);
 
     public override void LateUpdate()
     {
