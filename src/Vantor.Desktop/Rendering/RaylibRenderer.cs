@@ -53,6 +53,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly EMesh spriteQuad = MeshBuilder.Quad(1f, 1f, EColor.White, "sprite quad");
     GpuResources? gpu;
     TextPainter? text;
+    InterfacePainter? ui;
     GpuShader? blit;
     RenderTexture2D scene, spare, final;
     WorldText[] texts = new WorldText[16];
@@ -87,6 +88,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the renderer draws into the game window: open it first");
         gpu = new GpuResources(warn);
         text = new TextPainter(fontPath, warn);
+        ui = new InterfacePainter(warn) { GpuTexture = t => gpu.GetTexture(t) };
         blit = ShaderFor("blit", pass: true);
     }
 
@@ -105,6 +107,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         int ww = Math.Max(1, Raylib.GetRenderWidth()), wh = Math.Max(1, Raylib.GetRenderHeight());
         EnsureTarget(ref scene, sw, sh);
         gpu!.BeginFrame(list.Frame);
+        ui!.BeginFrame(list.Frame);
         viewScale = Math.Min((float)ww / sw, (float)wh / sh);
         viewX = MathF.Round((ww - sw * viewScale) / 2);
         viewY = MathF.Round((wh - sh * viewScale) / 2);
@@ -423,11 +426,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             ref readonly var cmd = ref overlay[i];
             var at = new Vector2(viewX + cmd.X * viewScale, viewY + cmd.Y * viewScale);
-            if (cmd.Kind == OverlayCommandKind.Rect)
-                Raylib.DrawRectangleRec(new Rectangle(at.X, at.Y, cmd.Width * viewScale, cmd.Height * viewScale), ToRaylib(cmd.Color));
-            else if (cmd.Text != null)
-                painter.Draw(cmd.Text, at, cmd.Size * viewScale, ToRaylib(cmd.Color), cmd.Anchor);
+            if (cmd.Kind == OverlayCommandKind.Text)
+            {
+                if (cmd.Text != null) painter.Draw(cmd.Text, at, cmd.Size * viewScale, ToRaylib(cmd.Color), cmd.Anchor);
+            }
+            else ui!.Draw(cmd, viewX, viewY, viewScale);
         }
+        ui!.EndClip();
     }
 
     GpuShader? ShaderFor(string name, bool pass)
@@ -488,6 +493,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         shaders.Clear();
         gpu.Dispose();
         text?.Dispose();
+        ui?.Dispose();
         if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
         if (spare.Id != 0) Raylib.UnloadRenderTexture(spare);
         if (final.Id != 0) Raylib.UnloadRenderTexture(final);

@@ -40,6 +40,7 @@ public abstract class Behaviour : Component
     public Rendering.RenderSettings RenderSettings => Engine.RenderSettings;
     public BackgroundRunner Background => Engine.Background;
     public Text.LocalizedText Localization => Engine.Localization;
+    public Interface.InterfaceSystem Interface => Engine.Interface;
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }

@@ -49,6 +49,7 @@ public sealed class Engine : IDisposable
     public Rendering.RenderSystem Rendering { get; }
     public BackgroundRunner Background { get; }
     public Text.LocalizedText Localization { get; }
+    public Interface.InterfaceSystem Interface { get; }
     public bool Development { get; }
 
     internal CoroutineScheduler Coroutines { get; }
@@ -77,6 +78,7 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Audio = new Audio.AudioSystem(this, options.AudioOutput);
         Rendering = new Rendering.RenderSystem(this, options.Renderer);
+        Interface = new Interface.InterfaceSystem(this);
     }
 
     public IReadOnlyList<GameObject> Objects => objects;
@@ -102,6 +104,7 @@ public sealed class Engine : IDisposable
 
         // 2. input
         Input.Sample(t.FrameCount, t.RealtimeSinceStartup, unscaled, Screen);
+        Interface.ProcessInput();
 
         // 3. physics steps
         if (t.TimeScale > 0)
@@ -152,6 +155,7 @@ public sealed class Engine : IDisposable
         }
 
         // 6. rendering and sound
+        Interface.Draw(Rendering.Overlay);
         Rendering.Render();
         Audio.Mix(unscaled);
 

@@ -86,6 +86,13 @@ public enum OverlayCommandKind : byte
 {
     Text,
     Rect,
+    /// <summary>Part of one line of interface text, laid out by the engine: one font, one pixel size.</summary>
+    Glyphs,
+    /// <summary>A texture (or a part of one) stretched over a rectangle.</summary>
+    Image,
+    /// <summary>What follows, up to the matching <see cref="ClipEnd"/>, is cut to the rectangle.</summary>
+    ClipBegin,
+    ClipEnd,
 }
 
 public struct OverlayCommand
@@ -93,10 +100,22 @@ public struct OverlayCommand
     public OverlayCommandKind Kind;
     public string? Text;
     public float X, Y, Width, Height;
-    /// <summary>Text: line height in pixels.</summary>
+    /// <summary>Text: line height in pixels. Glyphs: the pixel size of the font's atlas.</summary>
     public float Size;
     public Color Color;
     public TextAnchor Anchor;
+    /// <summary>Glyphs: the characters <see cref="Start"/>..<see cref="Start"/>+<see cref="Length"/> of <see cref="Text"/>, at (X, Y) the top-left of the line.</summary>
+    public int Start, Length;
+    public Interface.FontFace? Font;
+    /// <summary>Glyphs: a shadow drawn first, <see cref="ShadowOffset"/> away and blurred over <see cref="ShadowSoftness"/> pixels; none when clear.</summary>
+    public Color ShadowColor;
+    public System.Numerics.Vector2 ShadowOffset;
+    public float ShadowSoftness;
+    /// <summary>Rect: rounded corners of this radius in pixels; <see cref="Thickness"/> above 0 draws only the outline.</summary>
+    public float Radius, Thickness;
+    public Texture? Texture;
+    /// <summary>Image: texture coordinates (u0, v0, u1, v1), v = 0 at the top row.</summary>
+    public System.Numerics.Vector4 UvRect;
 }
 
 /// <summary>
@@ -126,7 +145,8 @@ public sealed class ScreenOverlay
         Add(new OverlayCommand { Kind = OverlayCommandKind.Rect, X = x, Y = y, Width = width, Height = height, Color = color });
     }
 
-    void Add(in OverlayCommand c)
+    /// <summary>Adds a command made by the interface (glyph runs, images, rounded rectangles, clips).</summary>
+    public void Add(in OverlayCommand c)
     {
         if (count == commands.Length) Array.Resize(ref commands, count * 2);
         commands[count++] = c;

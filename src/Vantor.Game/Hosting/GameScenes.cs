@@ -17,5 +17,6 @@ public static class GameScenes
         engine.Scenes.Register(RigTestScene.HammerTestName, RigTestScene.BuildHammerTest);
         engine.Scenes.Register(MianScene.Name, MianScene.Build);
         engine.Scenes.Register(RewardPlaceholderScene.Name, RewardPlaceholderScene.Build);
+        engine.Scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build);
     }
 }
