@@ -74,6 +74,7 @@ public static class MianScene
         // The scene opens black; the device manager's start-up fades it in, and the end of the
         // fade (or of restoring a saved climb) sets the clock going after the camera's teleport.
         var fader = FaderRigging.Install(engine, follow.GameObject);
+        SummitRigging.Install(engine, objects);
         var saviour = SaviourRigging.Install(engine, rig, fader);
         saviour.climbArea = ClimbArea(level);
         WorldTriggersRigging.Install(engine, level, objects, rig, fader);
