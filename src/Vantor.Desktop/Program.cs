@@ -122,7 +122,9 @@ public static class Program
             Development = options.Development,
         });
         GameScenes.RegisterAll(engine);
-        // Headless runs measure text with the same fonts a window draws with, so both lay it out alike.
+        // The language first: the fonts loaded are those it needs. Headless runs measure text with
+        // the same fonts a window draws with, so both lay it out alike.
+        GameText.UseSystemLanguage(engine);
         var content = ContentPath();
         engine.Interface.Fonts.Configure(Path.Combine(content, "fonts"), Path.Combine(content, "localization"), engine.Localization.Language);
         return engine;

@@ -11,8 +11,10 @@ public static class GameScenes
     /// <summary>The scene the program opens on.</summary>
     public const string First = MianScene.Name;
 
+    /// <summary>Registers every scene and reads the localization tables the scenes' text comes from.</summary>
     public static void RegisterAll(Engine engine)
     {
+        GameText.Load(engine);
         engine.Scenes.Register(RigTestScene.Name, RigTestScene.Build);
         engine.Scenes.Register(RigTestScene.HammerTestName, RigTestScene.BuildHammerTest);
         engine.Scenes.Register(MianScene.Name, MianScene.Build);
