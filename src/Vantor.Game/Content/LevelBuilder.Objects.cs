@@ -17,7 +17,7 @@ public static partial class LevelBuilder
     public const string WaterSplashName = "Water splash";
     public const string DeadlyTag = "Deadly";
 
-    /// <summary>The float the star field's shader reads: 0 hidden, 1 full night.</summary>
+    /// <summary>The float the star field's shader reads: 0 hidden, 0.01 full night.</summary>
     public const string BrightnessProperty = "_Brightness";
 
     /// <summary>Shared by every object of one build: the tree meshes by model and the star field's look.</summary>

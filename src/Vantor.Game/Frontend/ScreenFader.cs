@@ -110,6 +110,10 @@ public sealed class ScreenFader : Behaviour
         StartCoroutine(nameof(StartSceneRoutine));
     }
 
+    /// <summary>A fade to black is running and its exit has not been taken yet.</summary>
+    public bool EndingScene => endRoutines > 0;
+    int endRoutines;
+
     /// <summary>Fades the overlay from clear to black, then performs <paramref name="exit"/>.</summary>
     public void EndScene(ScreenFaderExitType exit)
     {
@@ -184,6 +188,20 @@ public sealed class ScreenFader : Behaviour
     }
 
     IEnumerator EndSceneRoutine(ScreenFaderExitType exit)
+    {
+        endRoutines++;
+        try
+        {
+            var fade = EndSceneFade(exit);
+            while (fade.MoveNext()) yield return fade.Current;
+        }
+        finally
+        {
+            endRoutines--;
+        }
+    }
+
+    IEnumerator EndSceneFade(ScreenFaderExitType exit)
     {
         while (true)
         {

@@ -18,7 +18,8 @@ public static class GameScenes
         engine.Scenes.Register(RigTestScene.Name, RigTestScene.Build);
         engine.Scenes.Register(RigTestScene.HammerTestName, RigTestScene.BuildHammerTest);
         engine.Scenes.Register(MianScene.Name, MianScene.Build);
-        engine.Scenes.Register(RewardPlaceholderScene.Name, RewardPlaceholderScene.Build);
+        engine.Scenes.Register(RewardScene.Name, RewardScene.Build);
+        engine.Scenes.Register(TitlePlaceholderScene.Name, TitlePlaceholderScene.Build);
         engine.Scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build);
     }
 }

@@ -22,6 +22,8 @@ using Engine = Vantor.Engine.Engine;
 public sealed class ClimberRig
 {
     public const float ShoulderHeight = 0.6f;
+    /// <summary>The child of the player that carries the pot's collider.</summary>
+    public const string PotColliderName = "PotCollider";
     public const float ButtOffset = 0.65f;
     public const float GripOffset = 1.82f;
     public const float HeadOffset = 2.9f;
@@ -55,7 +57,10 @@ public sealed class ClimberRig
         var body = player.AddComponent<Rigidbody2D>();
         body.AngularDamping = 2f;
         body.LinearDamping = 0.05f;
-        var pot = player.AddComponent<PolygonCollider2D>();
+        // The pot's shape sits on a child of its own, so that what it touches can tell the pot
+        // from the man and from the hammer by the object's name.
+        var potObject = new GameObject(engine, PotColliderName, player.Transform) { Layer = layer };
+        var pot = potObject.AddComponent<PolygonCollider2D>();
         pot.SetPath(PotOutline());
         pot.SharedMaterial = new PhysicsMaterial2D { Friction = 0.6f, Bounciness = 0f };
         var torso = player.AddComponent<CircleCollider2D>();

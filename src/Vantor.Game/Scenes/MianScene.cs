@@ -76,8 +76,10 @@ public static class MianScene
         // The narrator before the save driver, which hands it the heard lines of a restored climb.
         NarratorRigging.Install(engine, level, objects, follow);
         var fader = FaderRigging.Install(engine, follow.GameObject);
+        SummitRigging.Install(engine, objects);
         var saviour = SaviourRigging.Install(engine, rig, fader);
         saviour.climbArea = ClimbArea(level);
+        WorldTriggersRigging.Install(engine, level, objects, rig, fader);
     }
 
     /// <summary>

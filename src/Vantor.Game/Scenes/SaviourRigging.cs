@@ -14,8 +14,8 @@ public static class SaviourRigging
     /// <summary>
     /// Adds the <see cref="Saviour"/> to the player object and wires it to the rig and to the spine
     /// bones of the climber's figure, if it has them. The scene's
-    /// narrator (tag "Narrator") and gravity control (tag "GravityControl") are used when the scene
-    /// has them; otherwise an object with each is made. The fader is taken from the main camera when
+    /// narrator (tag "Narrator") is used when the scene has one, otherwise one is made; its gravity
+    /// control (tag "GravityControl", the summit) when it has one. The fader is taken from the main camera when
     /// <paramref name="fader"/> is not given, once the scene starts.
     /// </summary>
     public static Saviour Install(Engine engine, ClimberRig rig, ScreenFader? fader = null)
@@ -23,8 +23,8 @@ public static class SaviourRigging
         ArgumentNullException.ThrowIfNull(rig);
         var narrator = engine.FindWithTag("Narrator")?.GetComponent<Narrator>()
             ?? new GameObject(engine, "Narrator") { Tag = "Narrator" }.AddComponent<Narrator>();
-        var gravity = engine.FindWithTag("GravityControl")?.GetComponent<GravityControl>()
-            ?? new GameObject(engine, "GravityControl") { Tag = "GravityControl" }.AddComponent<GravityControl>();
+        // The summit's gravity control, where the scene has a summit; without one nothing ends the climb.
+        var gravity = engine.FindWithTag("GravityControl")?.GetComponent<GravityControl>();
 
         var saviour = rig.Player.AddComponent<Saviour>();
         saviour.narrator = narrator;

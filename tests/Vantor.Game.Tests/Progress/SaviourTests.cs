@@ -426,9 +426,11 @@ public sealed class SaviourTests : IDisposable
     public void AfterTheSummitNothingIsStoredEvenByASaveAlreadyInFlight()
     {
         using var f = new SaveFixture(Memory());
+        // The rig test scene has no summit of its own: this one stands in for it.
+        f.Saviour.gc = new GameObject(f.Engine, "Summit") { Tag = "GravityControl" }.AddComponent<GravityControl>();
         f.Frames(5);
         f.Saviour.SaveGameNow(false);
-        f.Saviour.gc!.creditsUp = true;
+        f.Saviour.gc.creditsUp = true;
         f.Frames(200);
         f.Engine.SetApplicationPaused(true);
         f.Frames(1);

@@ -9,24 +9,7 @@ namespace Vantor.Scenes;
 
 using Engine = Vantor.Engine.Engine;
 
-/// <summary>
-/// Stands in for the reward scene until it is built: a line of text on a dark screen, then back to
-/// the climb after a few seconds.
-/// </summary>
-public static class RewardPlaceholderScene
-{
-    public const string Name = ScreenFader.RewardScene;
-
-    public static void Build(Engine engine)
-    {
-        var cam = SceneKit.MainCamera(engine, Vector3.Zero, 7f);
-        cam.GetComponent<Camera>()!.BackgroundColor = new Color(0.10f, 0.11f, 0.14f);
-        var fader = FaderRigging.Install(engine, cam);
-        cam.AddComponent<RewardPlaceholder>().fader = fader;
-    }
-}
-
-/// <summary>Fades the placeholder in, shows its line, and fades back out to the climb.</summary>
+/// <summary>Fades a stand-in scene in, shows its line, and fades back out to the climb.</summary>
 public sealed class RewardPlaceholder : Behaviour
 {
     public ScreenFader? fader;
