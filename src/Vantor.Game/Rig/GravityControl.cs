@@ -31,8 +31,7 @@ public sealed class GravityControl : Behaviour
     public Transform? creditsParent;
     /// <summary>The summit has been passed and the credits are up. Read by the save worker too.</summary>
     public volatile bool creditsUp;
-    /// <summary>The progress meter, told to stop at the win (by the message "Pause").</summary>
-    public Behaviour? progressMeter;
+    public ProgressMeter? progressMeter;
     public GameObject? starNest;
     public Narrator? narrator;
     /// <summary>The settings menu, told that the credits may now be skipped ("EnableSkipCredits").</summary>
@@ -50,6 +49,7 @@ public sealed class GravityControl : Behaviour
             if (go.Tag == "GravityWell" && !go.IsDestroyed) wells.Add(go.Transform);
         gravityWells = wells.ToArray();
         narrator ??= FindWithTag("Narrator")?.GetComponent<Narrator>();
+        progressMeter ??= FindObjectOfType<ProgressMeter>();
         box = GetComponent<BoxCollider2D>();
     }
 
@@ -110,7 +110,7 @@ public sealed class GravityControl : Behaviour
             StartCoroutine(nameof(FadeUpStarNest));
         }
         creditsUp = true;
-        progressMeter?.GameObject.SendMessage("Pause", true);
+        progressMeter?.Pause(true);
 
         float time = narrator?.timePlayedThisGame ?? 0;
         Settings.DeleteKey(Saviour.CountKey);

@@ -31,8 +31,7 @@ public sealed class StuckDetector : Behaviour
             timer += Time.DeltaTime;
             if (timer > StuckSeconds && !done)
             {
-                // The narrator behaviour takes this by name until its operation is public to the rig.
-                narrator?.GameObject.SendMessage("StuckOnAntenna");
+                narrator?.StuckOnAntenna();
                 done = true;
             }
         }
