@@ -18,17 +18,20 @@ public static class HeadlessRun
         long warmup = Math.Max(frames / 2, Math.Min(frames - 1, (long)(2f / dt)));
         long measuredFrames = 0;
         long bytesAtStart = 0;
+        var watch = new RunWatch();
+        watch.AfterFrame(engine);
         for (long i = 0; i < frames; i++)
         {
             if (i == warmup) bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
             engine.Frame(dt);
+            watch.AfterFrame(engine);
             if (i >= warmup) measuredFrames++;
             afterFrame?.Invoke(i);
             if (engine.QuitRequested) break;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
         wall.Stop();
-        var report = RunReport.Capture(engine);
+        var report = RunReport.Capture(engine, watch);
         report.WallSeconds = wall.Elapsed.TotalSeconds;
         report.SteadyStateFrames = measuredFrames;
         report.BytesPerFrameSteadyState = measuredFrames > 0 ? (double)bytes / measuredFrames : 0;

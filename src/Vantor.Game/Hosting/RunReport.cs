@@ -35,7 +35,13 @@ public sealed class RunReport
     /// <summary>Stalls and falls the progress meter reported.</summary>
     public int? Stalls, Falls;
 
-    public static RunReport Capture(Engine engine)
+    /// <summary>The run ended in a win: the climb was won in it.</summary>
+    public bool Won;
+    /// <summary>What the store holds after the run: the last finishing time, the wins and the best time.</summary>
+    public float? LastTime, BestTime;
+    public int NumWins;
+
+    public static RunReport Capture(Engine engine, RunWatch? watch = null)
     {
         var r = new RunReport
         {
@@ -60,13 +66,22 @@ public sealed class RunReport
             var body = player.GetComponent<Vantor.Engine.Physics.Rigidbody2D>();
             if (SummitBounds(engine) is { } box && body != null) r.AtSummit = box.Contains(body.Position);
         }
-        if (engine.FindWithTag("Narrator")?.GetComponent<Narrator>() is { } narrator)
+        var narrator = engine.FindWithTag("Narrator")?.GetComponent<Narrator>();
+        // The climb's narration even when the run has left the climb for the reward scene.
+        var record = narrator?.Record ?? watch?.Narration;
+        if (record != null)
         {
-            r.LinesStarted = narrator.Record.Started.ToArray();
-            r.LinesHeard = narrator.Record.Heard.ToArray();
-            r.Checkpoints = narrator.Record.Checkpoints;
-            r.HeardAtEnd = (Count(narrator.getKeyDialogDoneList()), Count(narrator.getObservationDialogDoneList()), Count(narrator.getCondolenceDialogDoneList()));
+            r.LinesStarted = record.Started.ToArray();
+            r.LinesHeard = record.Heard.ToArray();
+            r.Checkpoints = record.Checkpoints;
         }
+        if (narrator != null)
+            r.HeardAtEnd = (Count(narrator.getKeyDialogDoneList()), Count(narrator.getObservationDialogDoneList()), Count(narrator.getCondolenceDialogDoneList()));
+        r.Won = watch?.Won ?? false;
+        var store = engine.Settings;
+        if (store.HasKey(GravityControl.LastTimeKey)) r.LastTime = store.GetFloat(GravityControl.LastTimeKey);
+        if (store.HasKey(GravityControl.BestTimeKey)) r.BestTime = store.GetFloat(GravityControl.BestTimeKey);
+        r.NumWins = store.GetInt(GravityControl.NumWinsKey, 0);
         if (engine.FindObjectOfType<ProgressMeter>() is { } meter)
         {
             r.Stalls = meter.StallsReported;
@@ -100,6 +115,10 @@ public sealed class RunReport
         sb.Append("  \"hammerHead\": ").Append(Vec(HammerHead)).Append(",\n");
         sb.Append("  \"progress\": ").Append(Progress is { } p ? p.ToString("0.####", c) : "null").Append(",\n");
         sb.Append("  \"atSummit\": ").Append(AtSummit is { } a ? (a ? "true" : "false") : "null").Append(",\n");
+        sb.Append("  \"won\": ").Append(Won ? "true" : "false").Append(",\n");
+        sb.Append("  \"lastTime\": ").Append(LastTime is { } lt ? lt.ToString("R", c) : "null").Append(",\n");
+        sb.Append("  \"bestTime\": ").Append(BestTime is { } bt ? bt.ToString("R", c) : "null").Append(",\n");
+        sb.Append("  \"numWins\": ").Append(NumWins.ToString(c)).Append(",\n");
         if (LinesStarted != null)
         {
             sb.Append("  \"linesStarted\": ");
