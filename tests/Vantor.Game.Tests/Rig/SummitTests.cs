@@ -62,6 +62,23 @@ public sealed class SummitTests : IDisposable
         Assert.Equal(wins ? 1 : 0, engine.Settings.GetInt(GravityControl.NumWinsKey));
     }
 
+    [Fact]
+    public void TheWinShowsTheStarsAndBrightensThemOverAboutFiveHundredFrames()
+    {
+        var stars = new GameObject(engine, "Star field");
+        var material = new Vantor.Engine.Rendering.Material("stars");
+        stars.AddComponent<Vantor.Engine.Rendering.MeshRenderer>().SharedMaterial = material;
+        stars.SetActive(false);
+        summit.starNest = stars;
+
+        LeaveAt(110);
+        Assert.True(stars.ActiveSelf);
+        for (int i = 0; i < 250; i++) engine.Frame(1 / 60f);
+        Assert.InRange(material.GetFloat("_Brightness"), 0.004f, 0.006f);
+        for (int i = 0; i < 300; i++) engine.Frame(1 / 60f);
+        Assert.InRange(material.GetFloat("_Brightness"), 0.0099f, 0.0101f);
+    }
+
     [Theory]
     [InlineData(5f, 100f)]
     [InlineData(10f, 25f)]
