@@ -72,6 +72,26 @@ public sealed class WorldTriggersTests : IDisposable
     }
 
     [Fact]
+    public void ALongWayLostAtOnceBringsAWordOfComfort()
+    {
+        // Every key line already told, as on a restored climb, so none is talking when he falls.
+        var narrator = engine.FindWithTag("Narrator")!.GetComponent<Narrator>()!;
+        var keys = Enumerable.Repeat((byte)1, narrator.getKeyDialogDoneList().Length).ToArray();
+        narrator.setDialogDoneLists(keys, new byte[narrator.getObservationDialogDoneList().Length], new byte[narrator.getCondolenceDialogDoneList().Length]);
+        Frames(60 * 20);   // the opening line has been said
+
+        MoveClimber(new Vector2(100, 90) - Climber);   // up the girders, two hundred units along the path
+        Frames(60 * 3);
+        int before = narrator.Record.Started.ToArray().Count(e => e.Kind == NarrationKind.Condolence);
+        saviour.ResetPlayerButNotDialogue();          // and all the way back to the beach
+        Frames(60 * 2);
+
+        var meter = engine.FindObjectOfType<ProgressMeter>()!;
+        Assert.Equal(1, meter.FallsReported);
+        Assert.Equal(before + 1, narrator.Record.Started.ToArray().Count(e => e.Kind == NarrationKind.Condolence));
+    }
+
+    [Fact]
     public void TwoDeadlyPiecesTouchedAtOnceStartOneReset()
     {
         var fader = engine.FindWithTag("MainCamera")!.GetComponent<ScreenFader>()!;
