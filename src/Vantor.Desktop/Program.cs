@@ -80,6 +80,9 @@ public static class Program
         }
 
         using var log = new Log(Console.Error, DataFolder.LogPath(dataDir));
+        // The terminal hears of problems; what the game does as it starts is in the log file
+        // (and on the terminal too in development runs).
+        if (!options.Development) log.TerminalLevel = LogLevel.Warning;
         var settings = SettingsStore.Open(DataFolder.SettingsPath(dataDir), log);
 
         return options.Mode switch

@@ -42,13 +42,13 @@ public sealed class BackgroundRunner : IDisposable
     }
 
     /// <param name="threaded">False runs the work on the calling thread at the next delivery point (tests).</param>
-    public BackgroundRunner(Log log, bool threaded = true)
+    public BackgroundRunner(Log log, bool threaded = true, string threadName = "vantor-background")
     {
         this.log = log;
         Threaded = threaded;
         if (threaded)
         {
-            worker = new Thread(Loop) { IsBackground = true, Name = "vantor-background" };
+            worker = new Thread(Loop) { IsBackground = true, Name = threadName };
             worker.Start();
         }
     }

@@ -39,6 +39,7 @@ public abstract class Behaviour : Component
     public SceneManager Scenes => Engine.Scenes;
     public Rendering.RenderSettings RenderSettings => Engine.RenderSettings;
     public BackgroundRunner Background => Engine.Background;
+    public BackgroundRunner ContentLoader => Engine.ContentLoader;
     public Text.LocalizedText Localization => Engine.Localization;
     public Interface.InterfaceSystem Interface => Engine.Interface;
 

@@ -48,6 +48,11 @@ public sealed class Engine : IDisposable
     public Rendering.RenderSettings RenderSettings { get; } = new();
     public Rendering.RenderSystem Rendering { get; }
     public BackgroundRunner Background { get; }
+    /// <summary>
+    /// A second worker for loading content (decoding sounds), so that a long decode never holds
+    /// up the save that waits on <see cref="Background"/>.
+    /// </summary>
+    public BackgroundRunner ContentLoader { get; }
     public Text.LocalizedText Localization { get; }
     public Interface.InterfaceSystem Interface { get; }
     public bool Development { get; }
@@ -73,6 +78,7 @@ public sealed class Engine : IDisposable
         Coroutines = new CoroutineScheduler(this);
         Delayed = new DelayedCalls(this);
         Background = new BackgroundRunner(Log, options.ThreadedBackground);
+        ContentLoader = new BackgroundRunner(Log, options.ThreadedBackground, "vantor-content");
         Localization = new Text.LocalizedText(Log);
         Input = new Input.InputState(options.InputSource);
         Physics = new PhysicsWorld(this);
@@ -162,6 +168,7 @@ public sealed class Engine : IDisposable
         // 7. end of frame: sequences, worker completions, destroys, scene loads
         Coroutines.Run(WaitKind.EndOfFrame);
         Background.Deliver();
+        ContentLoader.Deliver();
         ProcessDestroys();
         Coroutines.Compact();
         Scenes.ProcessPending();
@@ -593,6 +600,7 @@ public sealed class Engine : IDisposable
     public void Dispose()
     {
         Background.Dispose();
+        ContentLoader.Dispose();
         Audio.Dispose();
         Settings.Dispose();
     }

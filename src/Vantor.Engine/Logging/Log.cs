@@ -59,6 +59,12 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>
+    /// The least level echoed to stderr; lower lines go to the file only. A player's terminal
+    /// hears of problems, not of every start-up step.
+    /// </summary>
+    public LogLevel TerminalLevel { get; set; } = LogLevel.Info;
+
     /// <summary>A log that writes nowhere but still counts its lines.</summary>
     public static Log Silent() => new(null, null);
 
@@ -117,7 +123,11 @@ public sealed class Log : IDisposable
                 default: _errorCount++; break;
             }
 
-            WriteStderrLine(tag, text);
+            if (level >= TerminalLevel)
+            {
+                WriteStderrLine(tag, text);
+            }
+
             if (_file is not null)
             {
                 WriteFileLine(_file, tag, text);

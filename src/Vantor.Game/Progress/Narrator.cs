@@ -193,8 +193,8 @@ public sealed class Narrator : Behaviour
 
     public override void Start()
     {
-        pianoFile?.Prefetch(Background, Log);
-        antennaBit.audioFile?.Prefetch(Background, Log);
+        pianoFile?.Prefetch(ContentLoader, Log);
+        antennaBit.audioFile?.Prefetch(ContentLoader, Log);
     }
 
     // ---- every frame --------------------------------------------------------------------------
@@ -526,7 +526,7 @@ public sealed class Narrator : Behaviour
         if (bit.inUse) return;
         dialogueQueue.Add(bit);
         bit.inUse = true;
-        bit.audioFile?.Prefetch(Background, Log);
+        bit.audioFile?.Prefetch(ContentLoader, Log);
     }
 
     void MarkHeard(DialogBit bit)
@@ -640,17 +640,17 @@ public sealed class Narrator : Behaviour
         foreach (var k in KeyDialog)
             if (!k.heard && !k.inUse)
             {
-                k.audioFile?.Prefetch(Background, Log);
+                k.audioFile?.Prefetch(ContentLoader, Log);
                 break;
             }
         foreach (var c in Condolences2)
             if (!c.heard)
             {
-                c.audioFile?.Prefetch(Background, Log);
+                c.audioFile?.Prefetch(ContentLoader, Log);
                 break;
             }
         for (int j = 0; j < 3; j++)
-            if (ObservationAt(3 * currentKey + j) is { heard: false } o) o.audioFile?.Prefetch(Background, Log);
+            if (ObservationAt(3 * currentKey + j) is { heard: false } o) o.audioFile?.Prefetch(ContentLoader, Log);
     }
 
     // ---- heard flags for the save driver ------------------------------------------------------
