@@ -24,7 +24,8 @@ public sealed class RestartOnContact : Behaviour
         playerLayer = Physics.Layers.NameToLayer(PlayerLayer);
     }
 
-    public override void OnCollisionEnter2D(Collision2D collision) => Touched(collision.OtherCollider);
+    // The collision's collider is the other body's: the climber's, when he is what touched.
+    public override void OnCollisionEnter2D(Collision2D collision) => Touched(collision.Collider);
 
     public override void OnTriggerEnter2D(Collider2D other) => Touched(other);
 

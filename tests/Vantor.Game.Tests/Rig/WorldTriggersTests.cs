@@ -140,3 +140,35 @@ public sealed class WorldTriggersTests : IDisposable
         Assert.InRange(player.Transform.Position.X, b.Min.X - 3, b.Max.X + 3);
     }
 }
+
+/// <summary>A solid deadly piece, touched by the climber's body and by something else.</summary>
+public sealed class RestartOnContactTests : IDisposable
+{
+    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false });
+
+    public void Dispose() => engine.Dispose();
+
+    [Theory]
+    [InlineData("Player", true)]
+    [InlineData("Default", false)]
+    public void LandingOnADeadlyPieceRestartsOnlyForTheClimber(string layer, bool restarts)
+    {
+        ClimberRig.ConfigureLayers(engine);
+        var camera = SceneKit.MainCamera(engine, new Vector3(0, 0, -20), 7.5f);
+        var fader = FaderRigging.Install(engine, camera);
+        var floor = new GameObject(engine, "Sea floor");
+        floor.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
+        floor.AddComponent<BoxCollider2D>().Size = new Vector2(20, 1);
+        floor.AddComponent<RestartOnContact>();
+        var faller = new GameObject(engine, "Faller") { Layer = engine.Physics.Layers.NameToLayer(layer) };
+        faller.Transform.Position = new Vector3(0, 3, 0);
+        faller.AddComponent<Rigidbody2D>();
+        faller.AddComponent<CircleCollider2D>().Radius = 0.5f;
+        engine.Physics.Gravity = new Vector2(0, -30);
+
+        for (int i = 0; i < 5; i++) engine.Frame(1 / 60f);
+        Assert.False(fader.EndingScene);
+        for (int i = 0; i < 60; i++) engine.Frame(1 / 60f);
+        Assert.Equal(restarts, fader.EndingScene);
+    }
+}
