@@ -11,7 +11,7 @@ public static class ScenerySounds
 {
     const int Rate = SoundKit.Rate;
 
-    static readonly Lazy<AudioClip> bats = new(() => Synth.ToClip("bats", SoundKit.Finish(Swarm(2.4f, 46, 40, 11), 0.6f, 0.6f)),
+    static readonly Lazy<AudioClip> bats = new(() => Synth.ToClip("bats", SoundKit.Finish(Swarm(1.25f, 46, 40, 11), 0.6f, 0.3f)),
         LazyThreadSafetyMode.ExecutionAndPublication);
     static readonly Lazy<AudioClip> gift = new(() => Synth.ToClip("gift-open", SoundKit.Finish(GiftOpen(), 0.7f, 0.5f)),
         LazyThreadSafetyMode.ExecutionAndPublication);
