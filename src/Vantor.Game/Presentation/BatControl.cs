@@ -25,6 +25,32 @@ public sealed class BatControl : Behaviour
         Transform.Rotation = Rotations.Euler(Tilt(r), Tilt(r), Tilt(r));
     }
 
+    /// <summary>
+    /// Sends out a copy of <paramref name="template"/> from a random point within a unit of
+    /// <paramref name="from"/> on its plane, unturned, as a child of <paramref name="parent"/>, flying at
+    /// <paramref name="camera"/>.
+    /// </summary>
+    public static void Launch(GameObject template, Vector3 from, Random random, Camera? camera, Transform parent)
+    {
+        var offset = InsideUnitCircle(random);
+        var bat = parent.Engine.Instantiate(template, from + new Vector3(offset, 0), Quaternion.Identity, parent);
+        bat.SetActive(true);
+        if (bat.GetComponent<BatControl>() is { } control)
+        {
+            control.mainCam = camera;
+            control.random = random;
+        }
+    }
+
+    public static Vector2 InsideUnitCircle(Random random)
+    {
+        while (true)
+        {
+            var p = new Vector2((float)(random.NextDouble() * 2 - 1), (float)(random.NextDouble() * 2 - 1));
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
+
     static float Tilt(Random r) => (float)(r.NextDouble() * 2 - 1) * MaxTilt;
 
     public override void Update()

@@ -43,6 +43,7 @@ public sealed class BatGen : Behaviour
     {
         if (done || other.GameObject.Name != ClimberRig.PotColliderName) return;
         done = true;
+        Log.Info($"[Bats] out of the {Name}");
         batCam?.GameObject.SetActive(true);
         StartCoroutine(nameof(Spawn));
         if (Settings.GetInt(GravityControl.NumWinsKey, 0) <= 0) source?.Play();
@@ -60,25 +61,7 @@ public sealed class BatGen : Behaviour
     void SpawnOne()
     {
         batsSpawned++;
-        if (batPrefab == null) return;
-        var from = (spawnPoint ?? Transform).Position;
-        var offset = InsideUnitCircle(random);
-        var bat = Engine.Instantiate(batPrefab, from + new Vector3(offset, 0), Quaternion.Identity, Transform);
-        bat.SetActive(true);
-        if (bat.GetComponent<BatControl>() is { } control)
-        {
-            control.mainCam = batCam;
-            control.random = random;
-        }
-    }
-
-    public static Vector2 InsideUnitCircle(Random random)
-    {
-        while (true)
-        {
-            var p = new Vector2((float)(random.NextDouble() * 2 - 1), (float)(random.NextDouble() * 2 - 1));
-            if (p.LengthSquared() <= 1f) return p;
-        }
+        if (batPrefab != null) BatControl.Launch(batPrefab, (spawnPoint ?? Transform).Position, random, batCam, Transform);
     }
 
     public override void Update()

@@ -70,15 +70,7 @@ public sealed class OpenGift : Behaviour
     void SpawnOne()
     {
         batsSpawned++;
-        if (batPrefab == null) return;
-        var offset = BatGen.InsideUnitCircle(random);
-        var bat = Engine.Instantiate(batPrefab, Transform.Position + new Vector3(offset, 0), Quaternion.Identity, Transform);
-        bat.SetActive(true);
-        if (bat.GetComponent<BatControl>() is { } control)
-        {
-            control.mainCam = batCam;
-            control.random = random;
-        }
+        if (batPrefab != null) BatControl.Launch(batPrefab, Transform.Position, random, batCam, Transform);
     }
 
     /// <summary>Every renderer of the gift's own, but not those of the bats still flying out of it.</summary>

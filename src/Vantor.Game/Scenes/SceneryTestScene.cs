@@ -39,7 +39,7 @@ public static class SceneryTestScene
             new Color(0.42f, 0.38f, 0.35f), 4);
         SceneKit.Terrain(engine, "Shelf", [new(1, -8), new(12, -8), new(12, -3.5f), new(1, -3.5f)], new Color(0.5f, 0.47f, 0.42f), 4);
 
-        var hollow = Zone(engine, "Bat trigger", Hollow, new Vector2(3, 2));
+        var hollow = SceneKit.Zone(engine, "Bat trigger", Hollow, new Vector2(3, 2));
         var spawn = new GameObject(engine, "Bat spawn", hollow.Transform);
         spawn.Transform.Position = new Vector3(Hollow + new Vector2(0.5f, 0.2f), 0);
         SceneryRigging.BatHollow(engine, hollow, spawn.Transform, bat, batCam);
@@ -49,17 +49,6 @@ public static class SceneryTestScene
         holder.Transform.Position = new Vector3(Present + new Vector2(0, 0.35f), 0);
         SceneryRigging.Gift(engine, holder.Transform, bat, batCam, null);
         Dropped(engine, "Tip", Present + new Vector2(0, 12f), 0.3f);
-    }
-
-    static GameObject Zone(Engine engine, string name, Vector2 at, Vector2 size)
-    {
-        var go = new GameObject(engine, name);
-        go.Transform.Position = new Vector3(at, 0);
-        go.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
-        var box = go.AddComponent<BoxCollider2D>();
-        box.IsTrigger = true;
-        box.Size = size;
-        return go;
     }
 
     /// <summary>A falling block named like a part of the climber, on the climber's layer.</summary>

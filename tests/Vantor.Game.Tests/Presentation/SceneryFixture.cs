@@ -37,17 +37,7 @@ sealed class SceneryFixture : IDisposable
         for (int i = 0; i < n; i++) Engine.Frame(dt);
     }
 
-    /// <summary>A static sensor box, as the level's zones are.</summary>
-    public GameObject Zone(string name, Vector2 at, Vector2 size)
-    {
-        var go = new GameObject(Engine, name);
-        go.Transform.Position = new Vector3(at, 0);
-        go.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
-        var box = go.AddComponent<BoxCollider2D>();
-        box.IsTrigger = true;
-        box.Size = size;
-        return go;
-    }
+    public GameObject Zone(string name, Vector2 at, Vector2 size) => SceneKit.Zone(Engine, name, at, size);
 
     public Transform Point(string name, GameObject parent, Vector2 at)
     {
