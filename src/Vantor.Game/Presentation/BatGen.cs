@@ -43,7 +43,7 @@ public sealed class BatGen : Behaviour
     {
         if (done || other.GameObject.Name != ClimberRig.PotColliderName) return;
         done = true;
-        Log.Info($"[Bats] out of the {Name}");
+        Log.Info("[Bats] a swarm is out");
         batCam?.GameObject.SetActive(true);
         StartCoroutine(nameof(Spawn));
         if (Settings.GetInt(GravityControl.NumWinsKey, 0) <= 0) source?.Play();
