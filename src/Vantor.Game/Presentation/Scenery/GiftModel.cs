@@ -25,6 +25,8 @@ public static class GiftModel
     public static MeshRenderer Add(Engine engine, GameObject gift)
     {
         var go = new GameObject(engine, ModelName, gift.Transform);
+        // Turned a little and tipped toward the camera, so the flat view shows a box and its lid.
+        go.Transform.LocalRotation = Rotations.Euler(-16, 32, 0);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh.Value;
         r.SharedMaterial = new Material("lit") { Name = "gift", Color = Color.White };
@@ -44,7 +46,10 @@ public static class GiftModel
         // The bow: two loops standing up from a knot.
         foreach (int side in (ReadOnlySpan<int>)[-1, 1])
         {
-            k.Push(new Vector3(side * 0.09f, h + 0.075f, 0), Rotations.Euler(0, 0, 90 + side * 35), new Vector3(1, 1, 0.6f));
+            // A ring stood up across the ribbon and leant outward.
+            var stand = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -side * 35 * Mathf.Deg2Rad));
+            k.Push(new Vector3(side * 0.085f, h + 0.07f, 0), stand, new Vector3(1, 1, 0.75f));
             k.Torus(0.075f, 0.022f, Ribbon, 12, 5);
             k.Pop();
         }
