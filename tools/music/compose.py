@@ -46,7 +46,7 @@ D = 2                 # pitch class of the key
 CHORDS = {
     "maj7": [0, 4, 7, 11], "maj9": [0, 4, 7, 11, 14], "add9": [0, 4, 7, 14], "m7": [0, 3, 7, 10],
     "m9": [0, 3, 7, 10, 14], "sus4": [0, 5, 7], "sus2": [0, 2, 7], "7sus4": [0, 5, 7, 10], "6": [0, 4, 7, 9],
-    "maj": [0, 4, 7], "maj7#11": [0, 4, 7, 11, 18],
+    "maj": [0, 4, 7], "maj7#11": [0, 4, 7, 11, 18], "m": [0, 3, 7], "m6": [0, 3, 7, 9], "7": [0, 4, 7, 10],
 }
 PC = {"C": 0, "C#": 1, "D": 2, "D#": 3, "E": 4, "F": 5, "F#": 6, "G": 7, "G#": 8, "A": 9, "A#": 10, "B": 11}
 
@@ -283,6 +283,124 @@ def strings():
 
 LINES = {"DIALOG_MUSIC_1": music_box, "DIALOG_MUSIC_2": celesta, "DIALOG_MUSIC_3": strings}
 
+# ---- the credits ------------------------------------------------------------------------------
+
+CREDITS_LUFS = -20.0   # nothing else plays under the credits: the music is the whole sound
+CREDITS_BPM = 76
+
+# Thirty-two bars: the piano alone, the tune on the piano, the strings' answer with the horn, the
+# tune again with everyone, and a slow plagal close (the minor four gives it its warmth). One chord
+# a bar, or two written "X Y".
+CREDITS_FORM = [
+    ("intro", ["Dadd9", "G/D", "Dadd9", "Asus4 A/C#"]),
+    ("tune", ["D", "A/C#", "Bm7", "G", "D/F#", "Em7", "Asus4", "A"]),
+    ("answer", ["G", "A", "F#m7", "Bm7", "G", "A", "D/F#", "A7sus4 A"]),
+    ("full", ["D", "A/C#", "Bm7", "G", "D/F#", "Em7", "Gmaj7", "Asus4 A"]),
+    ("close", ["G/D", "Dadd9", "Gm6/D", "D"]),
+]
+
+CREDITS_TUNE = ("F#5:1.5 E5:0.5 D5:1 A4:1 E5:1.5 F#5:0.5 E5:1 C#5:1 D5:1.5 E5:0.5 F#5:1 A5:1 B5:2 A5:1 G5:1 "
+                "F#5:1.5 G5:0.5 A5:1 D6:1 B5:1.5 A5:0.5 G5:1 E5:1 D5:1 E5:1 G5:1 F#5:0.5 E5:0.5 E5:4")
+CREDITS_ANSWER = ("D6:2 B5:1 G5:1 C#6:2 A5:1 E5:1 A5:1.5 F#5:0.5 C#6:2 B5:3 A5:1 "
+                  "G5:1 A5:1 B5:1 D6:1 E6:2 C#6:1 A5:1 F#6:1.5 E6:0.5 D6:1 A5:1 B5:1 A5:1 G5:1 E5:1")
+CREDITS_CLOSE = "D5:2 B4:2 A4:4 A#4:2 G4:2"
+
+
+class Credits:
+    """The accompaniment, written from the chord of each bar: a bass, broken chords on the piano, held
+    strings and, at the height, a harp running up through the chord."""
+
+    def __init__(self, rng):
+        self.rng = rng
+        self.piano = midi.Track("piano", 0)
+        self.strings = midi.Track("strings", 1)
+        self.horn = midi.Track("horn", 2)
+        self.harp = midi.Track("harp", 3)
+        self.basses = midi.Track("low strings", 4)
+        self.last = [N("F#3"), N("A3"), N("D4")]
+
+    def late(self, tick, ms=12):
+        return tick + self.rng.uniform(0, ms) * PPQ / 1000
+
+    def voicing(self, root, intervals, count, lo, hi):
+        """Chord tones in [lo, hi] nearest, one by one, to the last voicing's notes."""
+        pcs = sorted({(root + i) % 12 for i in intervals})
+        pool = [p for p in range(lo, hi + 1) if p % 12 in pcs]
+        pick = []
+        for q in (self.last + self.last)[:count]:
+            options = [p for p in pool if p not in pick and (p % 12 not in {x % 12 for x in pick} or len(pick) >= len(pcs))]
+            pick.append(min(options or pool, key=lambda p: abs(p - q)))
+        self.last = sorted(pick)
+        return self.last
+
+    def bar(self, tick, symbols, section):
+        length = BAR // len(symbols)
+        for k, symbol in enumerate(symbols):
+            start = tick + k * length
+            root, intervals, bass_pc = chord(symbol)
+            low = N("D2") + (bass_pc - D) % 12
+            if low > N("A2"):
+                low -= 12
+            upper = self.voicing(root, intervals, 3, N("F#3"), N("F#4"))
+            lift = {"intro": 0, "tune": 4, "answer": 8, "full": 14, "close": 2}[section]
+            self.piano.control(start + 20, 64, 100)
+            self.piano.control(start + length - 15, 64, 0)
+            self.piano.note(self.late(start), length - 30, low, 40 + lift)
+            line = [low + 12] + upper + [upper[1] + 12 if upper[1] + 12 <= N("A5") else upper[2]]
+            eighths = length // (PPQ // 2)
+            for i in range(1, eighths):
+                p = line[[1, 2, 3, 4, 3, 2, 1][(i - 1) % 7]]
+                self.piano.note(self.late(start + i * PPQ // 2), PPQ * 0.9, p, 32 + lift - 3 * (i % 2))
+            if section != "intro":
+                pad = self.voicing(root, intervals, 4, N("A3"), N("D5"))
+                for p in pad:
+                    self.strings.note(start + 10, length - 20, p, {"tune": 38, "answer": 52, "full": 60, "close": 42}[section])
+                self.basses.note(start + 10, length - 20, low + 12 if low < N("E2") else low, 50 if section != "tune" else 40)
+            if section == "full":
+                run = [low + 12, low + 19] + [p + 12 for p in upper]
+                for i in range(length // (PPQ // 4)):
+                    p = run[i % len(run)] + (12 if (i // len(run)) % 2 else 0)
+                    self.harp.note(start + i * PPQ // 4, PPQ * 1.5, p, 40 + 6 * (i % len(run) == 0))
+
+
+def credits():
+    tempo = midi.Track("tempo")
+    tempo.tempo(0, CREDITS_BPM)
+    c = Credits(random.Random(SEED + 11))
+    c.piano.program(0, 0)
+    c.strings.program(0, 49)
+    c.horn.program(0, 60)
+    c.harp.program(0, 46)
+    c.basses.program(0, 48)
+    c.strings.control(0, 7, 88)
+    c.horn.control(0, 7, 84)
+    c.harp.control(0, 7, 80)
+    tick, starts = 0, {}
+    for section, bars in CREDITS_FORM:
+        starts[section] = tick
+        for symbols in bars:
+            c.bar(tick, symbols.split(), section)
+            tick += BAR
+    beat = lambda section: starts[section] / PPQ
+    written(c.piano, CREDITS_TUNE, 58, beat("tune"))
+    written(c.strings, CREDITS_ANSWER, 66, beat("answer"))
+    written(c.horn, "r:2 D5:2 E5:4 C#5:2 F#5:2 F#5:4 D5:4 E5:4 A4:4 G4:2 E4:2", 56, beat("answer"))
+    written(c.horn, CREDITS_TUNE.replace("5:", "4:").replace("6:", "5:"), 66, beat("full"))
+    written(c.strings, CREDITS_TUNE, 70, beat("full"))
+    written(c.piano, CREDITS_CLOSE, 54, beat("close"))
+    # The close slows, and the last chord is rolled up the harp and left to ring out.
+    end = beat("close") + 16
+    tempo.tempo(starts["close"] + 8 * PPQ, 68)
+    tempo.tempo(starts["close"] + 12 * PPQ, 56)
+    final = end - 4
+    for i, p in enumerate(["D2", "A2", "D3", "F#3", "A3", "D4", "F#4", "A4", "D5"]):
+        c.harp.note((final + i * 0.08) * PPQ, 8 * PPQ, N(p), 60 - 2 * i)
+    for p in ["F#4", "A4", "D5"]:
+        c.piano.note(final * PPQ + 20, 7 * PPQ, N(p), 50)
+    tempo.end(end * PPQ + 10 * PPQ)
+    return [tempo, c.piano, c.strings, c.horn, c.harp, c.basses]
+
+
 # ---- rendering --------------------------------------------------------------------------------
 
 
@@ -357,7 +475,10 @@ def main():
     ap.add_argument("--out", default=os.path.join(root, "content", "audio", "music"))
     ap.add_argument("--seed", type=int, default=SEED)
     ap.add_argument("--keep-midi", help="also leave the MIDI files in this folder")
+    ap.add_argument("--only", choices=["bed", "lines", "credits"], action="append",
+                    help="make only these pieces (again for more); all of them by default")
     args = ap.parse_args()
+    wanted = set(args.only or ["bed", "lines", "credits"])
     for tool in ["fluidsynth", "sox", "ffmpeg", "oggenc"]:
         if not shutil.which(tool):
             fail(f"{tool} is missing; see tools/music/README.md for the packages")
@@ -369,44 +490,12 @@ def main():
         mids = os.path.join(work, "mid") if not args.keep_midi else args.keep_midi
         os.makedirs(mids, exist_ok=True)
 
-        tracks, loop_ticks = compose_bed(args.seed)
-        mid = os.path.join(mids, "piano-bed.mid")
-        midi.write(mid, tracks)
-        raw = os.path.join(work, "bed.wav")
-        render(mid, raw, 0.35)
-        loop = loop_ticks * RATE * 60 // (PPQ * BED_BPM)
-        cut = os.path.join(work, "bed-cut.wav")
-        # Shape the whole two-pass render first, then cut: every effect then wraps with the loop.
-        run(["sox", raw, "-b", "32", "-e", "floating-point", cut,
-             "highpass", "35", "equalizer", "250", "1q", "-1.5", "equalizer", "4500", "1q", "-2",
-             "trim", f"{loop}s", f"{loop}s"])
-        ogg = os.path.join(args.out, "piano-bed.ogg")
-        lufs, tp, sp = level_and_encode(cut, BED_LUFS, ogg, work, 1)
-        frames, jump = seam_report(ogg)
-        if frames != loop:
-            fail(f"the bed decodes to {frames} frames, not the loop's {loop}")
-        if jump > 3:
-            fail(f"the bed's loop point jumps {jump:.1f} times the steps around it")
-        print(f"piano-bed.ogg      {frames / RATE:6.1f} s  {lufs:6.1f} LUFS  true peak {tp:6.2f} dBTP  "
-              f"seam jump {jump:.2f} x the median step around it")
-
-        for serial, (term, piece) in enumerate(LINES.items(), 2):
-            mid = os.path.join(mids, f"{term}.mid")
-            midi.write(mid, piece())
-            raw = os.path.join(work, f"{term}.raw.wav")
-            render(mid, raw, 0.45)
-            shaped = os.path.join(work, f"{term}.wav")
-            # The render runs on in silence after the last note: cut it where the ring has died, with a fade.
-            run(["sox", raw, "-b", "32", "-e", "floating-point", shaped, "highpass", "40",
-                 "reverse", "silence", "1", "0.01", "-70d", "reverse"])
-            faded = os.path.join(work, f"{term}.faded.wav")
-            run(["sox", shaped, faded, "fade", "t", "0", "-0", "0.6"])
-            ogg = os.path.join(args.out, f"{term}.ogg")
-            lufs, tp, sp = level_and_encode(faded, LINE_LUFS, ogg, work, serial)
-            secs = float(run(["soxi", "-D", ogg]).stdout)
-            if not 10 <= secs <= 25:
-                fail(f"{term} lasts {secs:.1f} s; a music line should last 10 to 25 s")
-            print(f"{term}.ogg {secs:6.1f} s  {lufs:6.1f} LUFS  true peak {tp:6.2f} dBTP")
+        if "bed" in wanted:
+            make_bed(args, mids, work)
+        if "lines" in wanted:
+            make_lines(args, mids, work)
+        if "credits" in wanted:
+            make_credits(args, mids, work)
 
     with open(os.path.join(args.out, "LICENSES.txt"), "w", encoding="utf-8") as f:
         f.write("The music in this folder was composed for this game by tools/music/compose.py and rendered with\n"
@@ -414,6 +503,68 @@ def main():
                 f"licence text follows, copied from /usr/share/doc/{SOUND_FONT_PACKAGE}/copyright.\n\n")
         with open(f"/usr/share/doc/{SOUND_FONT_PACKAGE}/copyright", encoding="utf-8") as src:
             f.write(src.read())
+
+
+def make_bed(args, mids, work):
+    tracks, loop_ticks = compose_bed(args.seed)
+    mid = os.path.join(mids, "piano-bed.mid")
+    midi.write(mid, tracks)
+    raw = os.path.join(work, "bed.wav")
+    render(mid, raw, 0.35)
+    loop = loop_ticks * RATE * 60 // (PPQ * BED_BPM)
+    cut = os.path.join(work, "bed-cut.wav")
+    # Shape the whole two-pass render first, then cut: every effect then wraps with the loop.
+    run(["sox", raw, "-b", "32", "-e", "floating-point", cut,
+         "highpass", "35", "equalizer", "250", "1q", "-1.5", "equalizer", "4500", "1q", "-2",
+         "trim", f"{loop}s", f"{loop}s"])
+    ogg = os.path.join(args.out, "piano-bed.ogg")
+    lufs, tp, sp = level_and_encode(cut, BED_LUFS, ogg, work, 1)
+    frames, jump = seam_report(ogg)
+    if frames != loop:
+        fail(f"the bed decodes to {frames} frames, not the loop's {loop}")
+    if jump > 3:
+        fail(f"the bed's loop point jumps {jump:.1f} times the steps around it")
+    print(f"piano-bed.ogg      {frames / RATE:6.1f} s  {lufs:6.1f} LUFS  true peak {tp:6.2f} dBTP  "
+          f"seam jump {jump:.2f} x the median step around it")
+
+
+
+def make_lines(args, mids, work):
+    for serial, (term, piece) in enumerate(LINES.items(), 2):
+        mid = os.path.join(mids, f"{term}.mid")
+        midi.write(mid, piece())
+        raw = os.path.join(work, f"{term}.raw.wav")
+        render(mid, raw, 0.45)
+        shaped = os.path.join(work, f"{term}.wav")
+        # The render runs on in silence after the last note: cut it where the ring has died, with a fade.
+        run(["sox", raw, "-b", "32", "-e", "floating-point", shaped, "highpass", "40",
+             "reverse", "silence", "1", "0.01", "-70d", "reverse"])
+        faded = os.path.join(work, f"{term}.faded.wav")
+        run(["sox", shaped, faded, "fade", "t", "0", "-0", "0.6"])
+        ogg = os.path.join(args.out, f"{term}.ogg")
+        lufs, tp, sp = level_and_encode(faded, LINE_LUFS, ogg, work, serial)
+        secs = float(run(["soxi", "-D", ogg]).stdout)
+        if not 10 <= secs <= 25:
+            fail(f"{term} lasts {secs:.1f} s; a music line should last 10 to 25 s")
+        print(f"{term}.ogg {secs:6.1f} s  {lufs:6.1f} LUFS  true peak {tp:6.2f} dBTP")
+
+
+def make_credits(args, mids, work):
+    mid = os.path.join(mids, "credits.mid")
+    midi.write(mid, credits())
+    raw = os.path.join(work, "credits.raw.wav")
+    render(mid, raw, 0.5)
+    shaped = os.path.join(work, "credits.wav")
+    run(["sox", raw, "-b", "32", "-e", "floating-point", shaped, "highpass", "35", "equalizer", "3500", "1q", "-1.5",
+         "reverse", "silence", "1", "0.01", "-70d", "reverse"])
+    faded = os.path.join(work, "credits.faded.wav")
+    run(["sox", shaped, faded, "fade", "t", "0", "-0", "1.5"])
+    ogg = os.path.join(args.out, "credits.ogg")
+    lufs, tp, sp = level_and_encode(faded, CREDITS_LUFS, ogg, work, 5)
+    secs = float(run(["soxi", "-D", ogg]).stdout)
+    if not 90 <= secs <= 115:
+        fail(f"the credits music lasts {secs:.1f} s; it should last about 100 s")
+    print(f"credits.ogg        {secs:6.1f} s  {lufs:6.1f} LUFS  true peak {tp:6.2f} dBTP")
 
 
 if __name__ == "__main__":

@@ -34,7 +34,7 @@ public struct RendererStats
 /// shape, with black bars) with world text and the overlay on top at window resolution.
 /// Construct it after the window is open; it draws a whole frame, swap included, in <see cref="Draw"/>.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, IDisposable
 {
     struct WorldText
     {

@@ -21,5 +21,6 @@ public static class GameScenes
         engine.Scenes.Register(RewardScene.Name, RewardScene.Build);
         engine.Scenes.Register(TitlePlaceholderScene.Name, TitlePlaceholderScene.Build);
         engine.Scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build);
+        engine.Scenes.Register(SceneryTestScene.Name, SceneryTestScene.Build);
     }
 }

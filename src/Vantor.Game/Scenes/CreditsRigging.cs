@@ -74,12 +74,24 @@ public static class CreditsRigging
         }
     }
 
+    // A hundred seconds of stereo take a moment to decode: once a process, not at every start of
+    // the climb. A clip never changes once made, so every engine may share it.
+    static readonly object musicLock = new();
+    static (string Path, AudioClip Clip)? music;
+
     static AudioClip? LoadMusic(Engine engine)
     {
         try
         {
             var path = ContentFolder.File("audio", Path.Combine("music", MusicFile));
-            return File.Exists(path) ? AudioClip.LoadOgg(path) : null;
+            if (!File.Exists(path)) return null;
+            lock (musicLock)
+            {
+                if (music is { } m && m.Path == path) return m.Clip;
+                var clip = AudioClip.LoadOgg(path);
+                music = (path, clip);
+                return clip;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or AudioLoadException)
         {

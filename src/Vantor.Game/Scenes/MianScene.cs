@@ -80,6 +80,7 @@ public static class MianScene
         var saviour = SaviourRigging.Install(engine, rig, fader);
         saviour.climbArea = ClimbArea(level);
         WorldTriggersRigging.Install(engine, level, objects, rig, fader);
+        SceneryRigging.Install(engine, objects, rig, follow.GetComponent<Camera>()!);
     }
 
     /// <summary>

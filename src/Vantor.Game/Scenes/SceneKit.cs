@@ -61,6 +61,18 @@ public static class SceneKit
         return go;
     }
 
+    /// <summary>A static sensor box, as the level's zones are: it reports what enters it and stops nothing.</summary>
+    public static GameObject Zone(Engine engine, string name, Vector2 at, Vector2 size, Transform? parent = null)
+    {
+        var go = new GameObject(engine, name, parent);
+        go.Transform.Position = new Vector3(at, 0);
+        go.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
+        var box = go.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        box.Size = size;
+        return go;
+    }
+
     /// <summary>The lit terrain material: vertex colours with a stony surface detail.</summary>
     public static Material LitMaterial()
     {

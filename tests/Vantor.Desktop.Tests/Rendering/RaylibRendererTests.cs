@@ -93,6 +93,38 @@ public sealed class RaylibRendererTests(WindowFixture fixture)
         Assert.True(yellow > 500, $"{yellow} yellow pixels where the text should be");
     }
 
+    // A second camera drawn over the main one (as the bats' is): it keeps the picture below, draws
+    // only its own layer in perspective, and the main camera leaves that layer alone.
+    [NeedsDisplayFact]
+    public void APerspectiveCameraOverTheMainOneDrawsOnlyItsLayerOverThePicture()
+    {
+        const int Near = 10;
+        using var engine = fixture.Engine();
+        var main = MainCamera(engine);
+        main.CullingMask = ~(1 << Near);
+        var over = new GameObject(engine, "Over", main.Transform).AddComponent<Camera>();
+        over.Orthographic = false;
+        // The same view as the main camera's on the plane z = 0, 20 units away.
+        over.FieldOfView = 2 * MathF.Atan(5f / 20f) * Mathf.Rad2Deg;
+        over.NearClip = 0.3f;
+        over.Depth = 1;
+        over.ClearFlags = CameraClearFlags.Depth;
+        over.CullingMask = 1 << Near;
+        Patch(engine, new Vector2(-2, 0), Color.Red);
+        var near = Patch(engine, new Vector2(2, 0), Color.Blue);
+        near.GameObject.Layer = Near;
+        // Half way to the cameras: in perspective twice as far out and twice as large.
+        near.Transform.Position = new Vector3(2, 0, -10);
+
+        var shot = fixture.Render(engine);
+
+        const float PixelsPerUnit = 720 / 10f;
+        Assert.True(Shot.Near(Color.Red, shot[640 - (int)(2 * PixelsPerUnit), 360]), $"the main picture: {shot[496, 360]}");
+        Assert.True(Shot.Near(Color.Blue, shot[640 + (int)(4 * PixelsPerUnit), 360]), $"the near patch: {shot[928, 360]}");
+        Assert.True(Shot.Near(Color.Blue, shot[640 + (int)(4 * PixelsPerUnit) + 100, 360]), "the near patch is drawn twice as large");
+        Assert.True(Shot.Near(Backdrop, shot[640 + (int)(2 * PixelsPerUnit) - 40, 360]), "the main camera drew the other camera's layer");
+    }
+
     [NeedsDisplayFact]
     public void AnEditedMeshIsUploadedAgain()
     {

@@ -36,6 +36,7 @@ public partial class AudioContentTests
         {
             ("voice", _) => (1, 0.5f, 30f),
             ("music", "piano-bed") => (2, 90f, 600f),
+            ("music", "credits") => (2, 90f, 115f),
             ("music", _) => (2, 10f, 25f),
             _ => throw new Xunit.Sdk.XunitException($"{relative}: no clip is expected in that folder"),
         };
