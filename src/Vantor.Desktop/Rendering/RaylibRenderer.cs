@@ -233,10 +233,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam, px, sh - (py + ph), pw, ph);
     }
 
-    /// <summary>A sky from the ambient colours: sky overhead, the horizon (or the fog) low down.</summary>
+    static readonly int SkyBottomId = ShaderProperty.ToId("_BottomColor");
+    static readonly int SkyMidId = ShaderProperty.ToId("_MidColor");
+    static readonly int SkyTopId = ShaderProperty.ToId("_TopColor");
+
+    /// <summary>
+    /// The environment's sky: its material's bottom, middle and top colours up the view; without them a
+    /// sky from the ambient colours, sky overhead and the horizon (or the fog) low down.
+    /// </summary>
     static void DrawSky(in CameraEntry cam, int x, int top, int w, int h)
     {
         ref readonly var env = ref cam.Environment;
+        if (env.Skybox is { } sky && sky.HasProperty(SkyBottomId) && sky.HasProperty(SkyMidId) && sky.HasProperty(SkyTopId))
+        {
+            int half = h / 2;
+            Raylib.DrawRectangleGradientV(x, top, w, half, ToRaylib(sky.GetColor(SkyTopId).WithAlpha(1)), ToRaylib(sky.GetColor(SkyMidId).WithAlpha(1)));
+            Raylib.DrawRectangleGradientV(x, top + half, w, h - half, ToRaylib(sky.GetColor(SkyMidId).WithAlpha(1)), ToRaylib(sky.GetColor(SkyBottomId).WithAlpha(1)));
+            Rlgl.DrawRenderBatchActive();
+            return;
+        }
         var zenith = env.AmbientSkyColor;
         var horizon = env.Fog ? env.FogColor : EColor.Lerp(env.AmbientEquatorColor, env.AmbientSkyColor, 0.35f);
         var low = EColor.Lerp(horizon, env.AmbientGroundColor, 0.25f);

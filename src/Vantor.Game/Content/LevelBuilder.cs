@@ -31,6 +31,8 @@ public static partial class LevelBuilder
     public static LevelObjects Build(Engine engine, Level level)
     {
         int terrainLayer = engine.Physics.Layers.NameToLayer("Terrain");
+        // Far scenery is drawn by the background camera, in the fog.
+        int backgroundLayer = Math.Max(0, engine.Physics.Layers.NameToLayer(BackgroundLayer));
         var root = new GameObject(engine, level.Name);
         var looks = new Looks(level);
         var objectLooks = new ObjectLooks();
@@ -41,7 +43,7 @@ public static partial class LevelBuilder
         {
             var group = new GameObject(engine, section.Name, root.Transform);
             foreach (var piece in section.Terrain) terrain.Add(Piece(engine, piece, group.Transform, looks, terrainLayer, collide: true));
-            foreach (var piece in section.Scenery) Piece(engine, piece, group.Transform, looks, 0, collide: false);
+            foreach (var piece in section.Scenery) Piece(engine, piece, group.Transform, looks, piece.Z >= FarScenery ? backgroundLayer : 0, collide: false);
             foreach (var prop in section.Props) props.Add(Prop(engine, prop, group.Transform, looks, terrainLayer));
             Objects(engine, section, group.Transform, looks, objectLooks, terrainLayer);
         }
@@ -106,7 +108,10 @@ public static partial class LevelBuilder
         }
     }
 
-    /// <summary>Drawn-only pieces this far behind the play plane (or further) are drawn without surface mottling.</summary>
+    /// <summary>The layer of the scenery the background camera draws.</summary>
+    public const string BackgroundLayer = "Background";
+
+    /// <summary>Drawn-only pieces this far behind the play plane (or further) are drawn without surface mottling, by the background camera.</summary>
     public const float FarScenery = 4f;
 
     /// <param name="moving">A piece a behaviour moves (a crane): a kinematic body at the middle of the

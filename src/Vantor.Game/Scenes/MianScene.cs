@@ -148,7 +148,8 @@ public static class MianScene
         rs.AmbientGroundColor = new Color(0.28f, 0.26f, 0.26f);
         rs.AmbientIntensity = 0.9f;
         rs.Fog = true;
-        rs.FogMode = FogMode.ExponentialSquared;
+        // Plain exponential fog: the near backdrops take a visible share of haze as well as the far ranges.
+        rs.FogMode = FogMode.Exponential;
         rs.FogColor = new Color(0.88f, 0.82f, 0.78f);
         rs.FogDensity = 0.005f;
     }

@@ -10,11 +10,16 @@ using Engine = Vantor.Engine.Engine;
 
 /// <summary>
 /// The sky of the climb: colour stations up the mountain, from a warm dawn by the water through
-/// daylight to a deep violet near space, a gradient backdrop that hangs far behind the main camera,
-/// and the <see cref="FogControl"/> on the camera that blends the stations by its height.
+/// daylight to a deep violet near space, and the <see cref="FogControl"/> on the main camera that blends
+/// them by its height. A background camera behind the main one paints the sky and draws the far layers
+/// (the parallax ranges and the backdrops on the "Background" layer) in the global fog; the main camera
+/// then draws the play plane over them with the fog off.
 /// </summary>
 public static class SkyRigging
 {
+    public const string BackgroundLayer = Content.LevelBuilder.BackgroundLayer;
+    public const string BackgroundCameraTag = "BackgroundCamera";
+
     /// <summary>The stations: height, sunlight, fog, and the sky's bottom, middle and top.</summary>
     static readonly (float Y, Color Sun, Color Fog, Color Bottom, Color Mid, Color Top)[] Stations =
     {
@@ -31,12 +36,9 @@ public static class SkyRigging
         (330f, new(0.92f, 0.90f, 1.00f), new(0.30f, 0.24f, 0.50f), new(0.36f, 0.28f, 0.60f), new(0.18f, 0.12f, 0.40f), new(0.05f, 0.03f, 0.14f)),
     };
 
-    /// <summary>The backdrop sits this fraction of the camera's far clip behind it.</summary>
-    const float BackdropDepth = 0.9f;
-
     /// <summary>
-    /// Puts the stations up the mountain and the backdrop and <see cref="FogControl"/> on
-    /// <paramref name="mainCamera"/>, and turns the global fog on.
+    /// Puts the stations up the mountain, <see cref="FogControl"/> on <paramref name="mainCamera"/> and
+    /// the background camera under it, and turns the global fog on.
     /// </summary>
     public static FogControl Install(Engine engine, GameObject mainCamera)
     {
@@ -58,82 +60,71 @@ public static class SkyRigging
             fog.colorSets.Add(station);
         }
 
-        var camera = mainCamera.GetComponent<Camera>();
-        float far = camera?.FarClip ?? 200f;
-        var backdrop = new GameObject(engine, "Sky", mainCamera.Transform);
-        backdrop.Transform.LocalPosition = new Vector3(0, 0, far * BackdropDepth);
-        var renderer = backdrop.AddComponent<MeshRenderer>();
-        renderer.Mesh = BackdropMesh();
-        renderer.SharedMaterial = new Material("unlit") { Name = "sky" };
-        fog.sky = renderer;
-
-        var painter = mainCamera.AddComponent<SkyBackdrop>();
-        painter.backdrop = renderer;
-
+        // The environment's sky is what the background camera clears to, so the fog control's colours
+        // paint the whole sky without a sheet of its own to fill.
+        engine.RenderSettings.Skybox = new Material("skybox") { Name = "sky" };
+        InstallBackgroundCamera(engine, mainCamera);
         engine.RenderSettings.Fog = true;
         return fog;
     }
 
-    /// <summary>A unit sheet in three rows of vertices: bottom, middle and top.</summary>
-    static Mesh BackdropMesh()
+    /// <summary>
+    /// The camera that draws the far layers: a child of <paramref name="mainCamera"/> at its place, drawn
+    /// first, clearing to the environment's sky and seeing only the "Background" layer, while the main
+    /// camera stops clearing and stops drawing that layer. The main camera keeps the depth the
+    /// background left, so near and far still hide each other exactly as one camera would.
+    /// </summary>
+    public static Camera InstallBackgroundCamera(Engine engine, GameObject mainCamera)
     {
-        var vertices = new Vector3[6];
-        for (int row = 0; row < 3; row++)
-        {
-            float y = row * 0.5f - 0.5f;
-            vertices[2 * row] = new Vector3(-0.5f, y, 0);
-            vertices[2 * row + 1] = new Vector3(0.5f, y, 0);
-        }
-        return new Mesh("Sky")
-        {
-            Dynamic = true,
-            Vertices = vertices,
-            Normals = Enumerable.Repeat(-Vector3.UnitZ, 6).ToArray(),
-            Colors = Enumerable.Repeat(Color.White, 6).ToArray(),
-            Uv = new Vector2[6],
-            Triangles = [0, 2, 3, 0, 3, 1, 2, 4, 5, 2, 5, 3],   // clockwise seen from the camera
-        };
+        int layer = LayerOf(engine);
+        var main = mainCamera.GetComponent<Camera>() ?? throw new ArgumentException("the main camera's object has no camera", nameof(mainCamera));
+        var go = new GameObject(engine, "Background Camera", mainCamera.Transform) { Tag = BackgroundCameraTag, Layer = layer };
+        go.Transform.LocalPosition = Vector3.Zero;
+        var cam = go.AddComponent<Camera>();
+        cam.Depth = main.Depth - 1;
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        cam.CullingMask = 1 << layer;
+        go.AddComponent<MatchCamera>().source = main;
+        MatchCamera.CopyView(main, cam);
+
+        main.CullingMask &= ~(1 << layer);
+        main.ClearFlags = CameraClearFlags.Nothing;
+        return cam;
+    }
+
+    /// <summary>The render layer of the far scenery and the background camera.</summary>
+    public static int LayerOf(Engine engine)
+    {
+        int layer = engine.Physics.Layers.NameToLayer(BackgroundLayer);
+        if (layer < 0) throw new InvalidOperationException($"there is no layer named '{BackgroundLayer}'");
+        return layer;
     }
 }
 
 /// <summary>
-/// Paints the sky backdrop with the colours <see cref="FogControl"/> left on its material, as vertex
-/// colours from the bottom of the view to the top, and keeps the sheet a little larger than the view.
-/// Sits on the camera's object so it works just before that camera draws.
+/// Keeps a camera's view the same as another's (projection, clip planes and screen rectangle) just
+/// before it draws, so that what the two draw lines up and shares one depth range. The place comes from
+/// being the other camera's child.
 /// </summary>
-public sealed class SkyBackdrop : Behaviour
+public sealed class MatchCamera : Behaviour
 {
-    const float Margin = 1.1f;
-
-    /// <summary>The sheet: a mesh of two vertices each for the bottom, middle and top rows.</summary>
-    public MeshRenderer? backdrop;
+    public Camera? source;
     Camera? cam;
-    Color bottom, mid, top;
 
     public override void Start() => cam = GetComponent<Camera>();
 
     public override void OnPreRender()
     {
-        if (backdrop?.Mesh is not { VertexCount: 6 } mesh || backdrop.SharedMaterial is not { } material) return;
-        if (cam != null && cam.Orthographic)
-        {
-            float height = 2f * cam.OrthographicSize * Margin;
-            backdrop.Transform.LocalScale = new Vector3(height * cam.Aspect, height, 1f);
-        }
+        if (source != null && !source.IsDestroyed && cam != null) CopyView(source, cam);
+    }
 
-        var b = material.GetColor(FogControl.BottomColorId);
-        var m = material.GetColor(FogControl.MidColorId);
-        var t = material.GetColor(FogControl.TopColorId);
-        if (b == bottom && m == mid && t == top && mesh.Colors.Length == 6) return;
-        bottom = b;
-        mid = m;
-        top = t;
-
-        var colors = mesh.Colors;
-        colors[0] = colors[1] = b;
-        colors[2] = colors[3] = m;
-        colors[4] = colors[5] = t;
-        mesh.MarkModified();
-        if (cam != null) cam.BackgroundColor = m;
+    public static void CopyView(Camera from, Camera to)
+    {
+        to.Orthographic = from.Orthographic;
+        to.OrthographicSize = from.OrthographicSize;
+        to.FieldOfView = from.FieldOfView;
+        to.NearClip = from.NearClip;
+        to.FarClip = from.FarClip;
+        to.Rect = from.Rect;
     }
 }
