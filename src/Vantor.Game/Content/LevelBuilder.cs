@@ -19,6 +19,8 @@ public sealed class LevelObjects
     public required GameObject Water { get; init; }
     public required IReadOnlyList<GameObject> Terrain { get; init; }
     public required IReadOnlyList<GameObject> Props { get; init; }
+    /// <summary>Each section's terrain pieces sit under one group object of their own, in section order.</summary>
+    public required IReadOnlyList<GameObject> TerrainGroups { get; init; }
 }
 
 /// <summary>
@@ -38,11 +40,15 @@ public static partial class LevelBuilder
         var objectLooks = new ObjectLooks();
         var terrain = new List<GameObject>();
         var props = new List<GameObject>();
+        var terrainGroups = new List<GameObject>();
 
         foreach (var section in level.Sections)
         {
             var group = new GameObject(engine, section.Name, root.Transform);
-            foreach (var piece in section.Terrain) terrain.Add(Piece(engine, piece, group.Transform, looks, terrainLayer, collide: true));
+            // The pieces the climber stands on together, so the presentation can serve them as one.
+            var ground = new GameObject(engine, section.Name + TerrainGroupSuffix, group.Transform);
+            terrainGroups.Add(ground);
+            foreach (var piece in section.Terrain) terrain.Add(Piece(engine, piece, ground.Transform, looks, terrainLayer, collide: true));
             foreach (var piece in section.Scenery) Piece(engine, piece, group.Transform, looks, piece.Z >= FarScenery ? backgroundLayer : 0, collide: false);
             foreach (var prop in section.Props) props.Add(Prop(engine, prop, group.Transform, looks, terrainLayer));
             Objects(engine, section, group.Transform, looks, objectLooks, terrainLayer);
@@ -68,7 +74,7 @@ public static partial class LevelBuilder
             foreach (var m in level.PointsOfInterest.Skip(1))
                 new GameObject(engine, m.Name, points.Transform).Transform.Position = new Vector3(m.Position, 0);
         }
-        return new LevelObjects { Root = root, ClimbPath = climb, DepthSpline = depth, Water = water, Terrain = terrain, Props = props };
+        return new LevelObjects { Root = root, ClimbPath = climb, DepthSpline = depth, Water = water, Terrain = terrain, Props = props, TerrainGroups = terrainGroups };
     }
 
     /// <summary>One engine material and one physics material per surface material, shared by its pieces so they batch.</summary>
@@ -107,6 +113,9 @@ public static partial class LevelBuilder
             return pair;
         }
     }
+
+    /// <summary>A section's terrain group is named after the section with this after it.</summary>
+    public const string TerrainGroupSuffix = " terrain";
 
     /// <summary>The layer of the scenery the background camera draws.</summary>
     public const string BackgroundLayer = "Background";

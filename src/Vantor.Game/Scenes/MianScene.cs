@@ -70,6 +70,9 @@ public static class MianScene
         // The sky, sun, ambient light and fog follow the climber's height.
         SkyRigging.Install(engine, follow.GameObject);
         ParallaxRigging.Install(engine, follow.GameObject, level.Water.Top);
+        // The climb path shades the rock it runs over, a section's terrain at a time.
+        foreach (var ground in objects.TerrainGroups)
+            ground.AddComponent<ShadowRaycaster>().spline = objects.ClimbPath;
 
         // The scene opens black; the device manager's start-up fades it in, and the end of the
         // fade (or of restoring a saved climb) sets the clock going after the camera's teleport.
