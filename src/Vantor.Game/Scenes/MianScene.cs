@@ -73,6 +73,10 @@ public static class MianScene
         // The climb path shades the rock it runs over, a section's terrain at a time.
         foreach (var ground in objects.TerrainGroups)
             ground.AddComponent<ShadowRaycaster>().spline = objects.ClimbPath;
+        // The level's textures (the star field) keep their fine points when drawn small.
+        objects.Root.AddComponent<MipmapBias>().textures.AddRange(objects.Textures);
+        // The last camera's colour pass: it replaces the plain copy to the window, so it costs little.
+        follow.GameObject.AddComponent<YPbPr>();
 
         // The scene opens black; the device manager's start-up fades it in, and the end of the
         // fade (or of restoring a saved climb) sets the clock going after the camera's teleport.
