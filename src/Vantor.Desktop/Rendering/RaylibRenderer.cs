@@ -222,8 +222,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             case CameraClearFlags.Color:
                 Raylib.ClearBackground(ToRaylib(cam.BackgroundColor with { A = 1f }));
                 break;
+            case CameraClearFlags.Skybox:
+                // The sky is painted over every pixel next, so the colour may go too: a clear of
+                // everything is far quicker than one that has to spare the colour.
+                Raylib.ClearBackground(RColor.Black);
+                break;
             case CameraClearFlags.Depth:
-            case CameraClearFlags.Skybox:   // the sky is painted over every pixel next
                 Rlgl.ColorMask(false, false, false, false);
                 Rlgl.ClearScreenBuffers();
                 Rlgl.ColorMask(true, true, true, true);

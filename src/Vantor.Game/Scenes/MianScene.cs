@@ -68,7 +68,7 @@ public static class MianScene
         var follow = CameraControl.Install(engine, rig.Player, objects.ClimbPath, objects.Water, CameraSize);
         follow.Transform.Position = new Vector3(level.StartCamera, CameraControl.CameraZ);
         // The sky, sun, ambient light and fog follow the climber's height.
-        SkyRigging.Install(engine, follow.GameObject);
+        var cameras = SkyRigging.Install(engine, follow.GameObject);
         ParallaxRigging.Install(engine, follow.GameObject, level.Water.Top);
         // The climb path shades the rock it runs over, a section's terrain at a time.
         foreach (var ground in objects.TerrainGroups)
@@ -76,7 +76,7 @@ public static class MianScene
         // The level's textures (the star field) keep their fine points when drawn small.
         objects.Root.AddComponent<MipmapBias>().textures.AddRange(objects.Textures);
         // The last camera's colour pass: it replaces the plain copy to the window, so it costs little.
-        follow.GameObject.AddComponent<YPbPr>();
+        cameras.Overlay.GameObject.AddComponent<YPbPr>();
 
         // The scene opens black; the device manager's start-up fades it in, and the end of the
         // fade (or of restoring a saved climb) sets the clock going after the camera's teleport.

@@ -10,15 +10,17 @@ using Engine = Vantor.Engine.Engine;
 
 /// <summary>
 /// The sky of the climb: colour stations up the mountain, from a warm dawn by the water through
-/// daylight to a deep violet near space, and the <see cref="FogControl"/> on the main camera that blends
-/// them by its height. A background camera behind the main one paints the sky and draws the far layers
-/// (the parallax ranges and the backdrops on the "Background" layer) in the global fog; the main camera
-/// then draws the play plane over them with the fog off.
+/// daylight to a deep violet near space, the <see cref="FogControl"/> on the main camera that blends
+/// them by its height, and the cameras that draw the far layers in the fog and the play plane without
+/// it (<see cref="InstallCameras"/>). The sky is a gradient sheet far behind, drawn with the far layers.
 /// </summary>
 public static class SkyRigging
 {
     public const string BackgroundLayer = Content.LevelBuilder.BackgroundLayer;
     public const string BackgroundCameraTag = "BackgroundCamera";
+
+    /// <summary>The sky sheet sits this fraction of the camera's far clip behind it.</summary>
+    const float BackdropDepth = 0.9f;
 
     /// <summary>The stations: height, sunlight, fog, and the sky's bottom, middle and top.</summary>
     static readonly (float Y, Color Sun, Color Fog, Color Bottom, Color Mid, Color Top)[] Stations =
@@ -37,10 +39,10 @@ public static class SkyRigging
     };
 
     /// <summary>
-    /// Puts the stations up the mountain, <see cref="FogControl"/> on <paramref name="mainCamera"/> and
-    /// the background camera under it, and turns the global fog on.
+    /// Puts the stations up the mountain, <see cref="FogControl"/> on <paramref name="mainCamera"/>, the
+    /// cameras under it and the sky sheet, and turns the global fog on.
     /// </summary>
-    public static FogControl Install(Engine engine, GameObject mainCamera)
+    public static WorldCameras Install(Engine engine, GameObject mainCamera)
     {
         var root = new GameObject(engine, "Sky Stations");
         var fog = mainCamera.AddComponent<FogControl>();
@@ -60,35 +62,69 @@ public static class SkyRigging
             fog.colorSets.Add(station);
         }
 
-        // The environment's sky is what the background camera clears to, so the fog control's colours
-        // paint the whole sky without a sheet of its own to fill.
-        engine.RenderSettings.Skybox = new Material("skybox") { Name = "sky" };
-        InstallBackgroundCamera(engine, mainCamera);
+        // One material for the sky sheet and the environment's sky: the fog control paints both.
+        var skyMaterial = new Material("skybox") { Name = "sky" };
+        engine.RenderSettings.Skybox = skyMaterial;
+        var cameras = InstallCameras(engine, mainCamera);
+
+        float far = mainCamera.GetComponent<Camera>()?.FarClip ?? 200f;
+        var backdrop = new GameObject(engine, "Sky", mainCamera.Transform) { Layer = LayerOf(engine) };
+        backdrop.Transform.LocalPosition = new Vector3(0, 0, far * BackdropDepth);
+        var renderer = backdrop.AddComponent<MeshRenderer>();
+        renderer.Mesh = BackdropMesh();
+        renderer.SharedMaterial = skyMaterial;
+        fog.sky = renderer;
+        var painter = cameras.Background.GameObject.AddComponent<SkyBackdrop>();
+        painter.backdrop = renderer;
+
         engine.RenderSettings.Fog = true;
-        return fog;
+        return cameras;
     }
 
+    /// <summary>The cameras that draw the climb's world, in the order they draw.</summary>
+    public readonly record struct WorldCameras(Camera Main, Camera Background, Camera Overlay);
+
     /// <summary>
-    /// The camera that draws the far layers: a child of <paramref name="mainCamera"/> at its place, drawn
-    /// first, clearing to the environment's sky and seeing only the "Background" layer, while the main
-    /// camera stops clearing and stops drawing that layer. The main camera keeps the depth the
-    /// background left, so near and far still hide each other exactly as one camera would.
+    /// Splits the drawing of the world between <paramref name="mainCamera"/> and two cameras under it
+    /// that share its view (projection, clip planes, screen rectangle), so what each draws hides the
+    /// others' exactly as one camera would:
+    /// the main camera draws the play plane's solid things without fog; the background camera then
+    /// draws the "Background" layer (the far scenery, the parallax ranges and the sky sheet) in the
+    /// global fog, behind what is already there; the overlay camera last draws the play plane's
+    /// see-through things (the sea, particles, the fade) without fog, over both.
     /// </summary>
-    public static Camera InstallBackgroundCamera(Engine engine, GameObject mainCamera)
+    /// <remarks>
+    /// Drawing the far layers after the near solids lets the depth test throw away every far pixel a
+    /// rock hides before it is shaded; drawn first, the far layers cost a fifth of the frame under a
+    /// software renderer.
+    /// </remarks>
+    public static WorldCameras InstallCameras(Engine engine, GameObject mainCamera)
     {
         int layer = LayerOf(engine);
         var main = mainCamera.GetComponent<Camera>() ?? throw new ArgumentException("the main camera's object has no camera", nameof(mainCamera));
-        var go = new GameObject(engine, "Background Camera", mainCamera.Transform) { Tag = BackgroundCameraTag, Layer = layer };
+        main.CullingMask &= ~(1 << layer);
+        main.MaxRenderQueue = Material.TransparentThreshold;
+
+        var background = Follower(engine, mainCamera, main, "Background Camera", BackgroundCameraTag, main.Depth + 1);
+        background.GameObject.Layer = layer;
+        background.CullingMask = 1 << layer;
+
+        var overlay = Follower(engine, mainCamera, main, "Play Plane Overlay Camera", "Untagged", main.Depth + 2);
+        overlay.CullingMask = main.CullingMask;
+        overlay.MinRenderQueue = Material.TransparentThreshold + 1;
+        overlay.GameObject.AddComponent<FogOffWhileDrawing>();
+        return new WorldCameras(main, background, overlay);
+    }
+
+    static Camera Follower(Engine engine, GameObject mainCamera, Camera main, string name, string tag, float depth)
+    {
+        var go = new GameObject(engine, name, mainCamera.Transform) { Tag = tag };
         go.Transform.LocalPosition = Vector3.Zero;
         var cam = go.AddComponent<Camera>();
-        cam.Depth = main.Depth - 1;
-        cam.ClearFlags = CameraClearFlags.Skybox;
-        cam.CullingMask = 1 << layer;
+        cam.Depth = depth;
+        cam.ClearFlags = CameraClearFlags.Nothing;
         go.AddComponent<MatchCamera>().source = main;
         MatchCamera.CopyView(main, cam);
-
-        main.CullingMask &= ~(1 << layer);
-        main.ClearFlags = CameraClearFlags.Nothing;
         return cam;
     }
 
@@ -98,6 +134,69 @@ public static class SkyRigging
         int layer = engine.Physics.Layers.NameToLayer(BackgroundLayer);
         if (layer < 0) throw new InvalidOperationException($"there is no layer named '{BackgroundLayer}'");
         return layer;
+    }
+
+    /// <summary>A unit sheet in three rows of vertices: bottom, middle and top.</summary>
+    static Mesh BackdropMesh()
+    {
+        var vertices = new Vector3[6];
+        for (int row = 0; row < 3; row++)
+        {
+            float y = row * 0.5f - 0.5f;
+            vertices[2 * row] = new Vector3(-0.5f, y, 0);
+            vertices[2 * row + 1] = new Vector3(0.5f, y, 0);
+        }
+        return new Mesh("Sky")
+        {
+            Dynamic = true,
+            Vertices = vertices,
+            Normals = Enumerable.Repeat(-Vector3.UnitZ, 6).ToArray(),
+            Colors = Enumerable.Repeat(Color.White, 6).ToArray(),
+            Uv = new Vector2[6],
+            Triangles = [0, 2, 3, 0, 3, 1, 2, 4, 5, 2, 5, 3],   // clockwise seen from the camera
+        };
+    }
+}
+
+/// <summary>
+/// Paints the sky backdrop with the colours <see cref="FogControl"/> left on its material, as vertex
+/// colours from the bottom of the view to the top, and keeps the sheet a little larger than the view.
+/// Sits on the camera's object so it works just before that camera draws.
+/// </summary>
+public sealed class SkyBackdrop : Behaviour
+{
+    const float Margin = 1.1f;
+
+    /// <summary>The sheet: a mesh of two vertices each for the bottom, middle and top rows.</summary>
+    public MeshRenderer? backdrop;
+    Camera? cam;
+    Color bottom, mid, top;
+
+    public override void Start() => cam = GetComponent<Camera>();
+
+    public override void OnPreRender()
+    {
+        if (backdrop?.Mesh is not { VertexCount: 6 } mesh || backdrop.SharedMaterial is not { } material) return;
+        if (cam != null && cam.Orthographic)
+        {
+            float height = 2f * cam.OrthographicSize * Margin;
+            backdrop.Transform.LocalScale = new Vector3(height * cam.Aspect, height, 1f);
+        }
+
+        var b = material.GetColor(FogControl.BottomColorId);
+        var m = material.GetColor(FogControl.MidColorId);
+        var t = material.GetColor(FogControl.TopColorId);
+        if (b == bottom && m == mid && t == top && mesh.Colors.Length == 6) return;
+        bottom = b;
+        mid = m;
+        top = t;
+
+        var colors = mesh.Colors;
+        colors[0] = colors[1] = b;
+        colors[2] = colors[3] = m;
+        colors[4] = colors[5] = t;
+        mesh.MarkModified();
+        if (cam != null) cam.BackgroundColor = m;
     }
 }
 
@@ -128,3 +227,28 @@ public sealed class MatchCamera : Behaviour
         to.Rect = from.Rect;
     }
 }
+
+/// <summary>
+/// Hides the global fog while its camera draws and puts it back after, as the main camera's follow does
+/// for the main camera: for the other cameras that draw the play plane.
+/// </summary>
+public sealed class FogOffWhileDrawing : Behaviour
+{
+    float density;
+
+    public override void OnPreRender()
+    {
+        var rs = RenderSettings;
+        density = rs.FogDensity;
+        rs.Fog = false;
+        rs.FogDensity = 0;
+    }
+
+    public override void OnPostRender()
+    {
+        var rs = RenderSettings;
+        rs.FogDensity = density;
+        rs.Fog = true;
+    }
+}
+

@@ -49,34 +49,62 @@ public sealed class BackgroundCameraTests : IDisposable
     [InlineData(-40f, 0f)]
     [InlineData(138f, 120f)]
     [InlineData(189f, 300f)]
-    public void TheBackgroundCameraDrawsOnlyTheFarLayersInTheFogAndTheMainCameraTheRestWithout(float x, float y)
+    public void TheBackgroundCameraDrawsOnlyTheFarLayersInTheFogAndThePlayPlaneIsDrawnWithout(float x, float y)
     {
         ViewAt(x, y);
         var list = engine.Rendering.List;
         var cams = list.Cameras;
-        Assert.Equal(2, cams.Length);
+        Assert.Equal(3, cams.Length);
 
-        var back = cams[0];
-        Assert.Equal(SkyRigging.BackgroundCameraTag, back.Camera.GameObject.Tag);
-        Assert.Equal(CameraClearFlags.Skybox, back.ClearFlags);
-        Assert.True(back.Environment.Fog);
-        Assert.Equal(FogControl.FogDensityAt(y), back.Environment.FogDensity, 1e-6f);
-        // The two views line up, so what each draws hides the other's exactly as one camera would.
-        Assert.Equal(cams[1].ViewProjection, back.ViewProjection);
-        Assert.True(back.ItemCount > 0);
-        foreach (var item in list.Items(back)) Assert.Equal(background, item.Layer);
-
-        var main = cams[1];
+        // First the play plane's solid things, without fog, over a cleared picture.
+        var main = cams[0];
         Assert.Same(Main, main.Camera);
-        Assert.Equal(CameraClearFlags.Nothing, main.ClearFlags);
+        Assert.Equal(CameraClearFlags.Color, main.ClearFlags);
         Assert.False(main.Environment.Fog);
         Assert.Equal(0f, main.Environment.FogDensity);
         Assert.True(main.ItemCount > 0);
-        foreach (var item in list.Items(main)) Assert.NotEqual(background, item.Layer);
+        foreach (var item in list.Items(main))
+        {
+            Assert.NotEqual(background, item.Layer);
+            Assert.True(item.Queue <= Material.TransparentThreshold, $"{item.Renderer} is see-through but drawn with the solids");
+        }
 
+        // Then the far layers in the height's fog, behind them.
+        var back = cams[1];
+        Assert.Equal(SkyRigging.BackgroundCameraTag, back.Camera.GameObject.Tag);
+        Assert.Equal(CameraClearFlags.Nothing, back.ClearFlags);
+        Assert.True(back.Environment.Fog);
+        Assert.Equal(FogControl.FogDensityAt(y), back.Environment.FogDensity, 1e-6f);
+        Assert.True(back.ItemCount > 0);
+        foreach (var item in list.Items(back)) Assert.Equal(background, item.Layer);
+        Assert.Contains(list.Items(back).ToArray(), item => item.Renderer?.GameObject.Name == "Sky");
+
+        // Last the see-through things of the play plane, again without fog.
+        var over = cams[2];
+        Assert.Equal(CameraClearFlags.Nothing, over.ClearFlags);
+        Assert.False(over.Environment.Fog);
+        foreach (var item in list.Items(over))
+        {
+            Assert.NotEqual(background, item.Layer);
+            Assert.True(item.Queue > Material.TransparentThreshold);
+        }
+
+        // The three views line up, so what each draws hides the others' exactly as one camera would.
+        Assert.Equal(main.ViewProjection, back.ViewProjection);
+        Assert.Equal(main.ViewProjection, over.ViewProjection);
         // Between the renders the fog is back on at the height's density.
         Assert.True(engine.RenderSettings.Fog);
         Assert.Equal(FogControl.FogDensityAt(y), engine.RenderSettings.FogDensity, 1e-6f);
+    }
+
+    [Fact]
+    public void TheScreenFadeAndTheSeaAreDrawnOverTheFarLayers()
+    {
+        ViewAt(-40f, 0f);
+        var list = engine.Rendering.List;
+        var over = list.Items(list.Cameras[2]).ToArray();
+        Assert.Contains(over, item => item.Renderer?.GameObject.Name == "Screen Fade");
+        Assert.Contains(over, item => item.Renderer?.GameObject.Name == "Water");
     }
 
     [Fact]
@@ -107,7 +135,9 @@ public sealed class BackgroundCameraTests : IDisposable
         Assert.Equal(fog.bottomColor, sky.GetColor(FogControl.BottomColorId));
         Assert.Equal(fog.midColor, sky.GetColor(FogControl.MidColorId));
         Assert.Equal(fog.topColor, sky.GetColor(FogControl.TopColorId));
-        Assert.Same(sky, engine.Rendering.List.Cameras[0].Environment.Skybox);
+        Assert.Same(sky, engine.Rendering.List.Cameras[1].Environment.Skybox);
+        // The sky sheet the background camera draws is painted from the same material.
+        Assert.Same(sky, fog.sky!.SharedMaterial);
         // Daylight: the top of the sky is a deeper blue than its foot.
         Assert.True(fog.topColor.B > fog.topColor.R && fog.bottomColor.R > fog.topColor.R);
     }
