@@ -28,10 +28,7 @@ public class ShadowRaycasterBench
     [GlobalSetup]
     public void Setup()
     {
-        engine = new Engine(new EngineOptions { ThreadedBackground = false, ScreenWidth = 1280, ScreenHeight = 720, Renderer = new NullRenderBackend() });
-        GameScenes.RegisterAll(engine);
-        engine.Scenes.LoadNow(MianScene.Name);
-        for (int i = 0; i < 30; i++) engine.Frame(1f / 60);
+        engine = ClimbScene.Settled();
         engine.FindObjectsOfType(casters);
         foreach (var c in casters) c.GameObject.GetComponentsInChildren(pieces);
         points = [.. engine.Find("ClimbPath")!.GetComponent<Vantor.Engine.Splines.SplinePath>()!.ControlPoints];
