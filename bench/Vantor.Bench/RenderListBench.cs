@@ -27,10 +27,7 @@ public class RenderListBench
     [GlobalSetup]
     public void Setup()
     {
-        engine = new Engine(new EngineOptions { ThreadedBackground = false, ScreenWidth = 1280, ScreenHeight = 720, Renderer = new NullRenderBackend() });
-        GameScenes.RegisterAll(engine);
-        engine.Scenes.LoadNow(MianScene.Name);
-        for (int i = 0; i < 30; i++) engine.Frame(1f / 60);
+        engine = ClimbScene.Settled();
         camera = engine.Rendering.MainCamera ?? throw new InvalidOperationException("the climb has no main camera");
         foreach (var c in camera.GameObject.Components)
             if (c is Behaviour b) b.Enabled = false;

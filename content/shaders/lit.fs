@@ -13,6 +13,7 @@ uniform float _Detail = 0.0;        // strength of the stony mottling on the sur
 uniform float _DetailScale = 1.0;   // size of its blotches in world units
 uniform float _Emission = 0.0;      // glows by this much of its own colour
 uniform vec4 _FogColor = vec4(0.0); // background layers: haze colour, and in alpha how far toward it they fade
+uniform vec4 _Nearest[4];           // points of the climb path near this piece, nearest first; all zero for none
 
 #include "environment.glsl"
 
@@ -32,6 +33,15 @@ float valueNoise(vec2 p)
     f = f * f * (3.0 - 2.0 * f);
     float a = hash(i), b = hash(i + vec2(1.0, 0.0)), c = hash(i + vec2(0.0, 1.0)), d = hash(i + vec2(1.0, 1.0));
     return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+}
+
+// The climb path's shade: soft pools around its points near the piece, deepest on the path itself.
+float pathShade(vec3 p)
+{
+    if (_Nearest[0].xyz == vec3(0.0) && _Nearest[1].xyz == vec3(0.0)) return 0.0;
+    float near = 1e9;
+    for (int i = 0; i < 4; i++) near = min(near, distance(p.xy, _Nearest[i].xy));
+    return 1.0 - smoothstep(0.8, 3.2, near);
 }
 
 void main()
@@ -60,6 +70,7 @@ void main()
     float diffuse = clamp((ndl + 0.15) / 1.15, 0.0, 1.0);
     vec3 light = ambientLight(n) + sunColor * diffuse;
     vec3 color = base.rgb * light + base.rgb * _Emission;
+    color *= 1.0 - 0.16 * pathShade(fragPosition);
     color = mix(color, _FogColor.rgb, _FogColor.a);
     finalColor = vec4(applyFog(color, fragPosition), base.a);
 }

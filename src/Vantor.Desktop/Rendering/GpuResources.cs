@@ -25,6 +25,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         public Texture2D Texture;
         public int Version;
+        public int SamplingVersion = -1;
         public long LastUsed;
         public bool Owned;
     }
@@ -172,6 +173,13 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             g.Version = texture.Version;
             fixed (byte* p = pixels) Raylib.UpdateTexture(g.Texture, p);
+            // New pixels leave the smaller copies stale.
+            if (g.Owned && texture.Mipmaps) g.SamplingVersion = -1;
+        }
+        if (g.Owned && g.SamplingVersion != texture.SamplingVersion)
+        {
+            g.SamplingVersion = texture.SamplingVersion;
+            ApplySampling(texture, ref g.Texture);
         }
         g.LastUsed = frame;
         return g.Texture;
@@ -203,6 +211,20 @@ internal sealed unsafe class GpuResources : IDisposable
         Raylib.SetTextureWrap(t, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         owned = true;
         return t;
+    }
+
+    /// <summary>
+    /// Builds the smaller copies a texture asks for and sets its filter and mip-map bias. OpenGL takes
+    /// the bias per texture (GL_TEXTURE_LOD_BIAS); rlgl passes it in hundredths.
+    /// </summary>
+    static void ApplySampling(ETexture texture, ref Texture2D t)
+    {
+        if (texture.Mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, texture.Filter == Vantor.Engine.Rendering.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Trilinear);
+        }
+        Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, (int)MathF.Round(texture.MipmapBias * 100f));
     }
 
     void Evict()

@@ -22,7 +22,13 @@ internal sealed unsafe partial class GpuShader : IDisposable
         public Vector4 Default;
         public Vector4 Current;
         public bool Known;
+        /// <summary>Above 0 for a uniform array of vec4: its length.</summary>
+        public int Count;
     }
+
+    // The values of each array uniform as last uploaded, so an unchanged array is not sent again.
+    readonly Vector4[][] arrays;
+    readonly bool[] arraysKnown;
 
     readonly Custom[] customs;
     Raylib_cs.Material material;
@@ -72,13 +78,28 @@ internal sealed unsafe partial class GpuShader : IDisposable
             };
             list.Add(new Custom { Id = ShaderProperty.ToId(m.Groups[2].Value), Location = loc, Type = type, Default = ParseDefault(m.Groups[3].Value) });
         }
+        foreach (Match m in ArrayUniform().Matches(source))
+        {
+            int loc = Loc(m.Groups[1].Value);
+            if (loc < 0) loc = Loc(m.Groups[1].Value + "[0]");
+            if (loc < 0) continue;
+            int count = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            if (count <= 0) continue;
+            list.Add(new Custom { Id = ShaderProperty.ToId(m.Groups[1].Value), Location = loc, Type = ShaderUniformDataType.Vec4, Count = count });
+        }
         customs = list.ToArray();
+        arrays = new Vector4[customs.Length][];
+        arraysKnown = new bool[customs.Length];
+        for (int i = 0; i < customs.Length; i++) arrays[i] = new Vector4[customs[i].Count];
     }
 
     int Loc(string uniform) => Raylib.GetShaderLocation(Shader, uniform);
 
     [GeneratedRegex(@"uniform\s+(float|vec2|vec3|vec4)\s+(_\w+)\s*(?:=\s*([^;]+))?;")]
     private static partial Regex CustomUniform();
+
+    [GeneratedRegex(@"uniform\s+vec4\s+(_\w+)\s*\[\s*(\d+)\s*\]\s*;")]
+    private static partial Regex ArrayUniform();
 
     static Vector4 ParseDefault(string text)
     {
@@ -201,6 +222,11 @@ internal sealed unsafe partial class GpuShader : IDisposable
         for (int i = 0; i < customs.Length; i++)
         {
             ref var c = ref customs[i];
+            if (c.Count > 0)
+            {
+                SetArray(i, overrides, values);
+                continue;
+            }
             var v = c.Default;
             if (overrides != null && Find(overrides, c.Id, out var o)) v = o;
             else if (values != null && Find(values, c.Id, out var m)) v = m;
@@ -217,12 +243,48 @@ internal sealed unsafe partial class GpuShader : IDisposable
         }
     }
 
+    /// <summary>
+    /// An array uniform from the block, else the material, else zeros; a shorter list fills the start
+    /// and leaves the rest zero.
+    /// </summary>
+    void SetArray(int index, ShaderValues? overrides, ShaderValues? values)
+    {
+        ref var c = ref customs[index];
+        var source = FindArray(overrides, c.Id);
+        if (source.IsEmpty) source = FindArray(values, c.Id);
+        var current = arrays[index];
+        int n = Math.Min(source.Length, current.Length);
+        if (arraysKnown[index] && source[..n].SequenceEqual(current.AsSpan(0, n)) && AllZero(current.AsSpan(n))) return;
+        source[..n].CopyTo(current);
+        current.AsSpan(n).Clear();
+        arraysKnown[index] = true;
+        fixed (Vector4* p = current) Raylib.SetShaderValueV(Shader, c.Location, p, ShaderUniformDataType.Vec4, current.Length);
+    }
+
+    static bool AllZero(ReadOnlySpan<Vector4> v)
+    {
+        foreach (var x in v)
+            if (x != Vector4.Zero) return false;
+        return true;
+    }
+
+    static ReadOnlySpan<Vector4> FindArray(ShaderValues? values, int id)
+    {
+        if (values == null) return default;
+        for (int i = 0; i < values.PropertyCount; i++)
+        {
+            var p = values.GetProperty(i);
+            if (p.Id == id && p.Type == MaterialPropertyType.VectorArray && p.Array != null) return p.Array;
+        }
+        return default;
+    }
+
     static bool Find(ShaderValues values, int id, out Vector4 value)
     {
         for (int i = 0; i < values.PropertyCount; i++)
         {
             var p = values.GetProperty(i);
-            if (p.Id == id && p.Type != MaterialPropertyType.Texture)
+            if (p.Id == id && p.Type is not (MaterialPropertyType.Texture or MaterialPropertyType.VectorArray))
             {
                 value = p.Value;
                 return true;

@@ -222,8 +222,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
             case CameraClearFlags.Color:
                 Raylib.ClearBackground(ToRaylib(cam.BackgroundColor with { A = 1f }));
                 break;
+            case CameraClearFlags.Skybox:
+                // The sky is painted over every pixel next, so the colour may go too: a clear of
+                // everything is far quicker than one that has to spare the colour.
+                Raylib.ClearBackground(RColor.Black);
+                break;
             case CameraClearFlags.Depth:
-            case CameraClearFlags.Skybox:   // the sky is painted over every pixel next
                 Rlgl.ColorMask(false, false, false, false);
                 Rlgl.ClearScreenBuffers();
                 Rlgl.ColorMask(true, true, true, true);
@@ -233,10 +237,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam, px, sh - (py + ph), pw, ph);
     }
 
-    /// <summary>A sky from the ambient colours: sky overhead, the horizon (or the fog) low down.</summary>
+    static readonly int SkyBottomId = ShaderProperty.ToId("_BottomColor");
+    static readonly int SkyMidId = ShaderProperty.ToId("_MidColor");
+    static readonly int SkyTopId = ShaderProperty.ToId("_TopColor");
+
+    /// <summary>
+    /// The environment's sky: its material's bottom, middle and top colours up the view; without them a
+    /// sky from the ambient colours, sky overhead and the horizon (or the fog) low down.
+    /// </summary>
     static void DrawSky(in CameraEntry cam, int x, int top, int w, int h)
     {
         ref readonly var env = ref cam.Environment;
+        if (env.Skybox is { } sky && sky.HasProperty(SkyBottomId) && sky.HasProperty(SkyMidId) && sky.HasProperty(SkyTopId))
+        {
+            int half = h / 2;
+            Raylib.DrawRectangleGradientV(x, top, w, half, ToRaylib(sky.GetColor(SkyTopId).WithAlpha(1)), ToRaylib(sky.GetColor(SkyMidId).WithAlpha(1)));
+            Raylib.DrawRectangleGradientV(x, top + half, w, h - half, ToRaylib(sky.GetColor(SkyMidId).WithAlpha(1)), ToRaylib(sky.GetColor(SkyBottomId).WithAlpha(1)));
+            Rlgl.DrawRenderBatchActive();
+            return;
+        }
         var zenith = env.AmbientSkyColor;
         var horizon = env.Fog ? env.FogColor : EColor.Lerp(env.AmbientEquatorColor, env.AmbientSkyColor, 0.35f);
         var low = EColor.Lerp(horizon, env.AmbientGroundColor, 0.25f);

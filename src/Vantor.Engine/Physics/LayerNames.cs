@@ -19,6 +19,7 @@ public sealed class LayerNames
         names[5] = "UI";
         names[8] = "Terrain";
         names[9] = "Player";
+        names[10] = "Background";
     }
 
     /// <summary>The layer with this name, or −1 when no layer has it.</summary>

@@ -61,6 +61,9 @@ public sealed class Camera : Component
     public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
     /// <summary>The object layers this camera draws, one bit a layer.</summary>
     public int CullingMask { get; set; } = -1;
+    /// <summary>Only items whose render queue lies in this range (inclusive) are drawn; everything by default.</summary>
+    public int MinRenderQueue { get; set; } = int.MinValue;
+    public int MaxRenderQueue { get; set; } = int.MaxValue;
     /// <summary>The part of the screen the camera draws into, in 0..1 from the bottom-left.</summary>
     public Rect Rect { get; set; } = new(0, 0, 1, 1);
     /// <summary>Full-screen effects applied to the picture after this camera has drawn, in order.</summary>

@@ -38,6 +38,8 @@ public enum MaterialPropertyType : byte
     Color,
     Vector,
     Texture,
+    /// <summary>A fixed-length list of four-component vectors (a uniform array in the shader).</summary>
+    VectorArray,
 }
 
 /// <summary>One named value of a material or a property block.</summary>
@@ -48,6 +50,8 @@ public readonly struct MaterialProperty
     /// <summary>Floats in X; colours as (r, g, b, a).</summary>
     public Vector4 Value { get; init; }
     public Texture? Texture { get; init; }
+    /// <summary>The values of a vector array; owned by the store that holds the property.</summary>
+    public Vector4[]? Array { get; init; }
     public string Name => ShaderProperty.NameOf(Id);
     public float Float => Value.X;
 }
@@ -68,16 +72,57 @@ internal sealed class PropertyStore
         return -1;
     }
 
+    // Arrays let go by overwritten or cleared properties, kept so that a block rewritten every frame
+    // with the same shape allocates nothing.
+    readonly List<Vector4[]> spareArrays = new();
+
     public void Set(int id, MaterialPropertyType type, Vector4 value, Texture? texture)
     {
-        int i = IndexOf(id);
-        if (i < 0)
-        {
-            if (Count == items.Length) Array.Resize(ref items, Count * 2);
-            i = Count++;
-        }
+        int i = Slot(id);
+        Release(i);
         items[i] = new MaterialProperty { Id = id, Type = type, Value = value, Texture = texture };
         Version++;
+    }
+
+    /// <summary>Stores a copy of <paramref name="values"/> under <paramref name="id"/>.</summary>
+    public void SetArray(int id, ReadOnlySpan<Vector4> values)
+    {
+        int i = Slot(id);
+        var array = items[i].Array;
+        if (array == null || array.Length != values.Length)
+        {
+            Release(i);
+            array = TakeArray(values.Length);
+        }
+        values.CopyTo(array);
+        items[i] = new MaterialProperty { Id = id, Type = MaterialPropertyType.VectorArray, Array = array };
+        Version++;
+    }
+
+    int Slot(int id)
+    {
+        int i = IndexOf(id);
+        if (i >= 0) return i;
+        if (Count == items.Length) System.Array.Resize(ref items, Count * 2);
+        items[Count] = default;
+        return Count++;
+    }
+
+    void Release(int i)
+    {
+        if (items[i].Array is { } old) spareArrays.Add(old);
+    }
+
+    Vector4[] TakeArray(int length)
+    {
+        for (int k = spareArrays.Count - 1; k >= 0; k--)
+        {
+            if (spareArrays[k].Length != length) continue;
+            var found = spareArrays[k];
+            spareArrays.RemoveAt(k);
+            return found;
+        }
+        return length == 0 ? [] : new Vector4[length];
     }
 
     public bool TryGet(int id, out MaterialProperty property)
@@ -89,15 +134,30 @@ internal sealed class PropertyStore
 
     public void Clear()
     {
-        Array.Clear(items, 0, Count);
+        for (int i = 0; i < Count; i++) Release(i);
+        System.Array.Clear(items, 0, Count);
         Count = 0;
         Version++;
     }
 
+    /// <summary>Takes the other store's values; arrays are copied, never shared, so neither store can change the other's.</summary>
     public void CopyFrom(PropertyStore other)
     {
+        if (ReferenceEquals(other, this)) return;
+        for (int i = 0; i < Count; i++) Release(i);
         if (items.Length < other.Count) items = new MaterialProperty[other.items.Length];
-        Array.Copy(other.items, items, other.Count);
+        for (int i = 0; i < other.Count; i++)
+        {
+            var p = other.items[i];
+            if (p.Array is { } source)
+            {
+                var copy = TakeArray(source.Length);
+                source.CopyTo(copy, 0);
+                p = p with { Array = copy };
+            }
+            items[i] = p;
+        }
+        if (Count > other.Count) System.Array.Clear(items, other.Count, Count - other.Count);
         Count = other.Count;
         Version++;
     }
@@ -139,6 +199,20 @@ public abstract class ShaderValues
     public void SetTexture(int id, Texture? value) => Properties.Set(id, MaterialPropertyType.Texture, Vector4.Zero, value);
     public Texture? GetTexture(string name) => GetTexture(ShaderProperty.ToId(name));
     public Texture? GetTexture(int id) => Properties.TryGet(id, out var p) ? p.Texture : null;
+
+    /// <summary>A list of vectors for a uniform array; the values are copied.</summary>
+    public void SetVectorArray(string name, IReadOnlyList<Vector4> values) => SetVectorArray(ShaderProperty.ToId(name), values);
+    public void SetVectorArray(int id, IReadOnlyList<Vector4> values)
+    {
+        Span<Vector4> copy = values.Count <= 16 ? stackalloc Vector4[values.Count] : new Vector4[values.Count];
+        for (int i = 0; i < copy.Length; i++) copy[i] = values[i];
+        Properties.SetArray(id, copy);
+    }
+    public void SetVectorArray(int id, ReadOnlySpan<Vector4> values) => Properties.SetArray(id, values);
+
+    /// <summary>The vectors stored under the name (empty when there are none).</summary>
+    public ReadOnlySpan<Vector4> GetVectorArray(string name) => GetVectorArray(ShaderProperty.ToId(name));
+    public ReadOnlySpan<Vector4> GetVectorArray(int id) => Properties.TryGet(id, out var p) && p.Array != null ? p.Array : default;
 }
 
 /// <summary>

@@ -34,6 +34,13 @@ public sealed class RenderSettings
     public Color SunColor { get; set; } = new(1.0f, 0.95f, 0.86f);
     public float SunIntensity { get; set; } = 0.9f;
 
+    /// <summary>
+    /// The sky a camera that clears to the sky paints behind everything: a gradient through the
+    /// material's "_BottomColor", "_MidColor" and "_TopColor" up the view. Without it (or without those
+    /// colours) the sky is made from the ambient colours.
+    /// </summary>
+    public Material? Skybox { get; set; }
+
     public EnvironmentSnapshot Snapshot() => new()
     {
         Fog = Fog,
@@ -49,6 +56,7 @@ public sealed class RenderSettings
         SunDirection = SunDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(SunDirection) : -Vector3.UnitY,
         SunColor = SunColor,
         SunIntensity = SunIntensity,
+        Skybox = Skybox,
     };
 }
 
@@ -68,4 +76,5 @@ public struct EnvironmentSnapshot
     public Vector3 SunDirection;
     public Color SunColor;
     public float SunIntensity;
+    public Material? Skybox;
 }

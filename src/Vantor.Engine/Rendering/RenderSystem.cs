@@ -379,6 +379,7 @@ public sealed class RenderSystem
     bool Accept(ref CameraEntry e, in Frustum frustum, int mask, in RenderItem item, ref int count, ref int culled)
     {
         if ((mask & (1 << (item.Layer & 31))) == 0) return false;
+        if (item.Queue < e.Camera.MinRenderQueue || item.Queue > e.Camera.MaxRenderQueue) return false;
         if (!frustum.Intersects(item.Bounds)) { culled++; return false; }
         ref var s = ref scratch[count];
         s = item;

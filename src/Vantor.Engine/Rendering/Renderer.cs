@@ -66,6 +66,9 @@ public abstract class Renderer : Component
 
     public bool HasPropertyBlock => propertyBlock is { IsEmpty: false };
 
+    /// <summary>Moves whenever this renderer's overrides change, so a behaviour can tell whether its own values are still in place.</summary>
+    public int PropertyBlockVersion => propertyBlock?.Version ?? 0;
+
     /// <summary>Copies this renderer's overrides into <paramref name="destination"/> (cleared first).</summary>
     public void GetPropertyBlock(MaterialPropertyBlock destination)
     {

@@ -39,6 +39,40 @@ public sealed class Texture
     /// <summary>Wraps around instead of clamping at the edges.</summary>
     public bool Repeat { get; set; }
 
+    bool mipmaps;
+    float mipmapBias;
+
+    /// <summary>Keeps smaller copies of the image for drawing it small (trilinear filtering between them).</summary>
+    public bool Mipmaps
+    {
+        get => mipmaps;
+        set
+        {
+            if (mipmaps == value) return;
+            mipmaps = value;
+            SamplingVersion++;
+        }
+    }
+
+    /// <summary>
+    /// Shifts which of the smaller copies is read: below 0 picks larger, sharper ones. Setting a bias
+    /// other than 0 turns <see cref="Mipmaps"/> on, since without them there is nothing to shift.
+    /// </summary>
+    public float MipmapBias
+    {
+        get => mipmapBias;
+        set
+        {
+            if (mipmapBias == value) return;
+            mipmapBias = value;
+            if (value != 0f) mipmaps = true;
+            SamplingVersion++;
+        }
+    }
+
+    /// <summary>Bumped when <see cref="Mipmaps"/> or <see cref="MipmapBias"/> change, so the backend sets them again.</summary>
+    public int SamplingVersion { get; private set; }
+
     /// <summary>Bumped when the pixels change, so the backend uploads them again.</summary>
     public int Version { get; private set; }
 

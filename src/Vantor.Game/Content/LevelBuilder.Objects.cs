@@ -35,6 +35,9 @@ public static partial class LevelBuilder
 
         public Texture Stars => stars ??= StarTexture();
 
+        /// <summary>The textures made so far.</summary>
+        public IReadOnlyList<Texture> Textures => stars == null ? [] : [stars];
+
         static Texture StarTexture()
         {
             var t = TreeMesh.StarField();

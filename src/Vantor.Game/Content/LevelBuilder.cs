@@ -19,6 +19,10 @@ public sealed class LevelObjects
     public required GameObject Water { get; init; }
     public required IReadOnlyList<GameObject> Terrain { get; init; }
     public required IReadOnlyList<GameObject> Props { get; init; }
+    /// <summary>Each section's terrain pieces sit under one group object of their own, in section order.</summary>
+    public required IReadOnlyList<GameObject> TerrainGroups { get; init; }
+    /// <summary>The textures the level's objects draw with.</summary>
+    public required IReadOnlyList<Texture> Textures { get; init; }
 }
 
 /// <summary>
@@ -31,17 +35,23 @@ public static partial class LevelBuilder
     public static LevelObjects Build(Engine engine, Level level)
     {
         int terrainLayer = engine.Physics.Layers.NameToLayer("Terrain");
+        // Far scenery is drawn by the background camera, in the fog.
+        int backgroundLayer = Math.Max(0, engine.Physics.Layers.NameToLayer(BackgroundLayer));
         var root = new GameObject(engine, level.Name);
         var looks = new Looks(level);
         var objectLooks = new ObjectLooks();
         var terrain = new List<GameObject>();
         var props = new List<GameObject>();
+        var terrainGroups = new List<GameObject>();
 
         foreach (var section in level.Sections)
         {
             var group = new GameObject(engine, section.Name, root.Transform);
-            foreach (var piece in section.Terrain) terrain.Add(Piece(engine, piece, group.Transform, looks, terrainLayer, collide: true));
-            foreach (var piece in section.Scenery) Piece(engine, piece, group.Transform, looks, 0, collide: false);
+            // The pieces the climber stands on together, so the presentation can serve them as one.
+            var ground = new GameObject(engine, section.Name + TerrainGroupSuffix, group.Transform);
+            terrainGroups.Add(ground);
+            foreach (var piece in section.Terrain) terrain.Add(Piece(engine, piece, ground.Transform, looks, terrainLayer, collide: true));
+            foreach (var piece in section.Scenery) Piece(engine, piece, group.Transform, looks, piece.Z >= FarScenery ? backgroundLayer : 0, collide: false);
             foreach (var prop in section.Props) props.Add(Prop(engine, prop, group.Transform, looks, terrainLayer));
             Objects(engine, section, group.Transform, looks, objectLooks, terrainLayer);
         }
@@ -66,7 +76,7 @@ public static partial class LevelBuilder
             foreach (var m in level.PointsOfInterest.Skip(1))
                 new GameObject(engine, m.Name, points.Transform).Transform.Position = new Vector3(m.Position, 0);
         }
-        return new LevelObjects { Root = root, ClimbPath = climb, DepthSpline = depth, Water = water, Terrain = terrain, Props = props };
+        return new LevelObjects { Root = root, ClimbPath = climb, DepthSpline = depth, Water = water, Terrain = terrain, Props = props, TerrainGroups = terrainGroups, Textures = objectLooks.Textures };
     }
 
     /// <summary>One engine material and one physics material per surface material, shared by its pieces so they batch.</summary>
@@ -106,7 +116,13 @@ public static partial class LevelBuilder
         }
     }
 
-    /// <summary>Drawn-only pieces this far behind the play plane (or further) are drawn without surface mottling.</summary>
+    /// <summary>A section's terrain group is named after the section with this after it.</summary>
+    public const string TerrainGroupSuffix = " terrain";
+
+    /// <summary>The layer of the scenery the background camera draws.</summary>
+    public const string BackgroundLayer = "Background";
+
+    /// <summary>Drawn-only pieces this far behind the play plane (or further) are drawn without surface mottling, by the background camera.</summary>
     public const float FarScenery = 4f;
 
     /// <param name="moving">A piece a behaviour moves (a crane): a kinematic body at the middle of the

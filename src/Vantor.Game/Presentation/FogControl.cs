@@ -7,8 +7,8 @@ namespace Vantor.Presentation;
 /// <summary>
 /// Dresses the world for the height of its object (the main camera): every frame it finds the colour
 /// stations just above and just below, blends their sky, sun and fog by <see cref="blendCurve"/>, hands
-/// the three sky colours to the sky backdrop's material and the ambient light, and thins the fog with
-/// height.
+/// the three sky colours to the sky backdrop's material, the environment's sky and the ambient light,
+/// and thins the fog with height.
 /// </summary>
 /// <remarks>
 /// Runs after all per-frame calls, so it sees the camera where it will be drawn this frame.
@@ -85,6 +85,13 @@ public sealed class FogControl : Behaviour
 
         rs.FogColor = Blend(lower.fog, upper.fog, a);
         rs.FogDensity = FogDensityAt(y);
+
+        if (rs.Skybox is { } environmentSky)
+        {
+            environmentSky.SetColor(BottomColorId, bottomColor);
+            environmentSky.SetColor(MidColorId, midColor);
+            environmentSky.SetColor(TopColorId, topColor);
+        }
     }
 
     /// <summary>

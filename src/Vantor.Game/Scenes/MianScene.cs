@@ -68,8 +68,15 @@ public static class MianScene
         var follow = CameraControl.Install(engine, rig.Player, objects.ClimbPath, objects.Water, CameraSize);
         follow.Transform.Position = new Vector3(level.StartCamera, CameraControl.CameraZ);
         // The sky, sun, ambient light and fog follow the climber's height.
-        SkyRigging.Install(engine, follow.GameObject);
+        var cameras = SkyRigging.Install(engine, follow.GameObject);
         ParallaxRigging.Install(engine, follow.GameObject, level.Water.Top);
+        // The climb path shades the rock it runs over, a section's terrain at a time.
+        foreach (var ground in objects.TerrainGroups)
+            ground.AddComponent<ShadowRaycaster>().spline = objects.ClimbPath;
+        // The level's textures (the star field) keep their fine points when drawn small.
+        objects.Root.AddComponent<MipmapBias>().textures.AddRange(objects.Textures);
+        // The last camera's colour pass: it replaces the plain copy to the window, so it costs little.
+        cameras.Overlay.GameObject.AddComponent<YPbPr>();
 
         // The scene opens black; the device manager's start-up fades it in, and the end of the
         // fade (or of restoring a saved climb) sets the clock going after the camera's teleport.
@@ -149,7 +156,8 @@ public static class MianScene
         rs.AmbientGroundColor = new Color(0.28f, 0.26f, 0.26f);
         rs.AmbientIntensity = 0.9f;
         rs.Fog = true;
-        rs.FogMode = FogMode.ExponentialSquared;
+        // Plain exponential fog: the near backdrops take a visible share of haze as well as the far ranges.
+        rs.FogMode = FogMode.Exponential;
         rs.FogColor = new Color(0.88f, 0.82f, 0.78f);
         rs.FogDensity = 0.005f;
     }

@@ -83,7 +83,8 @@ public static class ParallaxRigging
     /// </summary>
     static void Add(GameObject root, Vector3 eye, Color fog, Layer layer, Vector2[] outline, Color color, float haze = HazeShare, bool skyline = true)
     {
-        var go = new GameObject(root.Engine, layer.Name, root.Transform);
+        // Drawn by the background camera, in the fog.
+        var go = new GameObject(root.Engine, layer.Name, root.Transform) { Layer = SkyRigging.LayerOf(root.Engine) };
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = skyline ? Curtain(layer.Name, outline, color, layer.Lit) : MeshBuilder.ExtrudePolygon(outline, 0.2f, color, color, backFace: false, name: layer.Name);
         r.SharedMaterial = new Material(layer.Lit ? "lit" : "unlit") { Name = layer.Name };

@@ -10,11 +10,18 @@ using Engine = Vantor.Engine.Engine;
 
 /// <summary>
 /// The sky of the climb: colour stations up the mountain, from a warm dawn by the water through
-/// daylight to a deep violet near space, a gradient backdrop that hangs far behind the main camera,
-/// and the <see cref="FogControl"/> on the camera that blends the stations by its height.
+/// daylight to a deep violet near space, the <see cref="FogControl"/> on the main camera that blends
+/// them by its height, and the cameras that draw the far layers in the fog and the play plane without
+/// it (<see cref="InstallCameras"/>). The sky is a gradient sheet far behind, drawn with the far layers.
 /// </summary>
 public static class SkyRigging
 {
+    public const string BackgroundLayer = Content.LevelBuilder.BackgroundLayer;
+    public const string BackgroundCameraTag = "BackgroundCamera";
+
+    /// <summary>The sky sheet sits this fraction of the camera's far clip behind it.</summary>
+    const float BackdropDepth = 0.9f;
+
     /// <summary>The stations: height, sunlight, fog, and the sky's bottom, middle and top.</summary>
     static readonly (float Y, Color Sun, Color Fog, Color Bottom, Color Mid, Color Top)[] Stations =
     {
@@ -31,14 +38,11 @@ public static class SkyRigging
         (330f, new(0.92f, 0.90f, 1.00f), new(0.30f, 0.24f, 0.50f), new(0.36f, 0.28f, 0.60f), new(0.18f, 0.12f, 0.40f), new(0.05f, 0.03f, 0.14f)),
     };
 
-    /// <summary>The backdrop sits this fraction of the camera's far clip behind it.</summary>
-    const float BackdropDepth = 0.9f;
-
     /// <summary>
-    /// Puts the stations up the mountain and the backdrop and <see cref="FogControl"/> on
-    /// <paramref name="mainCamera"/>, and turns the global fog on.
+    /// Puts the stations up the mountain, <see cref="FogControl"/> on <paramref name="mainCamera"/>, the
+    /// cameras under it and the sky sheet, and turns the global fog on.
     /// </summary>
-    public static FogControl Install(Engine engine, GameObject mainCamera)
+    public static WorldCameras Install(Engine engine, GameObject mainCamera)
     {
         var root = new GameObject(engine, "Sky Stations");
         var fog = mainCamera.AddComponent<FogControl>();
@@ -58,20 +62,78 @@ public static class SkyRigging
             fog.colorSets.Add(station);
         }
 
-        var camera = mainCamera.GetComponent<Camera>();
-        float far = camera?.FarClip ?? 200f;
-        var backdrop = new GameObject(engine, "Sky", mainCamera.Transform);
+        // One material for the sky sheet and the environment's sky: the fog control paints both.
+        var skyMaterial = new Material("skybox") { Name = "sky" };
+        engine.RenderSettings.Skybox = skyMaterial;
+        var cameras = InstallCameras(engine, mainCamera);
+
+        float far = mainCamera.GetComponent<Camera>()?.FarClip ?? 200f;
+        var backdrop = new GameObject(engine, "Sky", mainCamera.Transform) { Layer = LayerOf(engine) };
         backdrop.Transform.LocalPosition = new Vector3(0, 0, far * BackdropDepth);
         var renderer = backdrop.AddComponent<MeshRenderer>();
         renderer.Mesh = BackdropMesh();
-        renderer.SharedMaterial = new Material("unlit") { Name = "sky" };
+        renderer.SharedMaterial = skyMaterial;
         fog.sky = renderer;
-
-        var painter = mainCamera.AddComponent<SkyBackdrop>();
+        var painter = cameras.Background.GameObject.AddComponent<SkyBackdrop>();
         painter.backdrop = renderer;
 
         engine.RenderSettings.Fog = true;
-        return fog;
+        return cameras;
+    }
+
+    /// <summary>The cameras that draw the climb's world, in the order they draw.</summary>
+    public readonly record struct WorldCameras(Camera Main, Camera Background, Camera Overlay);
+
+    /// <summary>
+    /// Splits the drawing of the world between <paramref name="mainCamera"/> and two cameras under it
+    /// that share its view (projection, clip planes, screen rectangle), so what each draws hides the
+    /// others' exactly as one camera would:
+    /// the main camera draws the play plane's solid things without fog; the background camera then
+    /// draws the "Background" layer (the far scenery, the parallax ranges and the sky sheet) in the
+    /// global fog, behind what is already there; the overlay camera last draws the play plane's
+    /// see-through things (the sea, particles, the fade) without fog, over both.
+    /// </summary>
+    /// <remarks>
+    /// Drawing the far layers after the near solids lets the depth test throw away every far pixel a
+    /// rock hides before it is shaded; drawn first, the far layers cost a fifth of the frame under a
+    /// software renderer.
+    /// </remarks>
+    public static WorldCameras InstallCameras(Engine engine, GameObject mainCamera)
+    {
+        int layer = LayerOf(engine);
+        var main = mainCamera.GetComponent<Camera>() ?? throw new ArgumentException("the main camera's object has no camera", nameof(mainCamera));
+        main.CullingMask &= ~(1 << layer);
+        main.MaxRenderQueue = Material.TransparentThreshold;
+
+        var background = Follower(engine, mainCamera, main, "Background Camera", BackgroundCameraTag, main.Depth + 1);
+        background.GameObject.Layer = layer;
+        background.CullingMask = 1 << layer;
+
+        var overlay = Follower(engine, mainCamera, main, "Play Plane Overlay Camera", "Untagged", main.Depth + 2);
+        overlay.CullingMask = main.CullingMask;
+        overlay.MinRenderQueue = Material.TransparentThreshold + 1;
+        overlay.GameObject.AddComponent<FogOffWhileDrawing>();
+        return new WorldCameras(main, background, overlay);
+    }
+
+    static Camera Follower(Engine engine, GameObject mainCamera, Camera main, string name, string tag, float depth)
+    {
+        var go = new GameObject(engine, name, mainCamera.Transform) { Tag = tag };
+        go.Transform.LocalPosition = Vector3.Zero;
+        var cam = go.AddComponent<Camera>();
+        cam.Depth = depth;
+        cam.ClearFlags = CameraClearFlags.Nothing;
+        go.AddComponent<MatchCamera>().source = main;
+        MatchCamera.CopyView(main, cam);
+        return cam;
+    }
+
+    /// <summary>The render layer of the far scenery and the background camera.</summary>
+    public static int LayerOf(Engine engine)
+    {
+        int layer = engine.Physics.Layers.NameToLayer(BackgroundLayer);
+        if (layer < 0) throw new InvalidOperationException($"there is no layer named '{BackgroundLayer}'");
+        return layer;
     }
 
     /// <summary>A unit sheet in three rows of vertices: bottom, middle and top.</summary>
@@ -137,3 +199,56 @@ public sealed class SkyBackdrop : Behaviour
         if (cam != null) cam.BackgroundColor = m;
     }
 }
+
+/// <summary>
+/// Keeps a camera's view the same as another's (projection, clip planes and screen rectangle) just
+/// before it draws, so that what the two draw lines up and shares one depth range. The place comes from
+/// being the other camera's child.
+/// </summary>
+public sealed class MatchCamera : Behaviour
+{
+    public Camera? source;
+    Camera? cam;
+
+    public override void Start() => cam = GetComponent<Camera>();
+
+    public override void OnPreRender()
+    {
+        if (source != null && !source.IsDestroyed && cam != null) CopyView(source, cam);
+    }
+
+    public static void CopyView(Camera from, Camera to)
+    {
+        to.Orthographic = from.Orthographic;
+        to.OrthographicSize = from.OrthographicSize;
+        to.FieldOfView = from.FieldOfView;
+        to.NearClip = from.NearClip;
+        to.FarClip = from.FarClip;
+        to.Rect = from.Rect;
+    }
+}
+
+/// <summary>
+/// Hides the global fog while its camera draws and puts it back after, as the main camera's follow does
+/// for the main camera: for the other cameras that draw the play plane.
+/// </summary>
+public sealed class FogOffWhileDrawing : Behaviour
+{
+    float density;
+
+    public override void OnPreRender()
+    {
+        var rs = RenderSettings;
+        density = rs.FogDensity;
+        rs.Fog = false;
+        rs.FogDensity = 0;
+    }
+
+    public override void OnPostRender()
+    {
+        var rs = RenderSettings;
+        rs.FogDensity = density;
+        rs.Fog = true;
+    }
+}
+

@@ -173,6 +173,70 @@ public sealed class RaylibRendererTests(WindowFixture fixture)
         Assert.True(Shot.Near(new Color(visible, visible, visible), shot[640, 360], 0.02f), $"expected {visible:0.00}, got {shot[640, 360]}");
     }
 
+    [NeedsDisplayFact]
+    public void ACameraThatClearsToTheSkyPaintsTheEnvironmentSkysThreeColoursUpTheView()
+    {
+        using var engine = fixture.Engine();
+        var cam = MainCamera(engine);
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        var sky = new Material("skybox");
+        sky.SetColor("_BottomColor", new Color(0.9f, 0.6f, 0.3f));
+        sky.SetColor("_MidColor", new Color(0.5f, 0.7f, 0.9f));
+        sky.SetColor("_TopColor", new Color(0.1f, 0.2f, 0.6f));
+        engine.RenderSettings.Skybox = sky;
+
+        var shot = fixture.Render(engine);
+
+        Assert.True(Shot.Near(new Color(0.1f, 0.2f, 0.6f), shot[640, 2], 0.03f), $"top: {shot[640, 2]}");
+        Assert.True(Shot.Near(new Color(0.5f, 0.7f, 0.9f), shot[640, 360], 0.03f), $"middle: {shot[640, 360]}");
+        Assert.True(Shot.Near(new Color(0.9f, 0.6f, 0.3f), shot[640, 717], 0.03f), $"bottom: {shot[640, 717]}");
+    }
+
+    [NeedsDisplayFact]
+    public void TheNearestPathPointsShadeALitSurfaceAroundThemAndNowhereElse()
+    {
+        using var engine = fixture.Engine();
+        MainCamera(engine, Color.Black);
+        var material = new Material("lit") { Color = new Color(0.8f, 0.8f, 0.8f) };
+        var plain = Patch(engine, new Vector2(-4, 0), Color.White, "lit");
+        var shaded = Patch(engine, new Vector2(4, 0), Color.White, "lit");
+        plain.SharedMaterial = shaded.SharedMaterial = material;
+        var block = new MaterialPropertyBlock();
+        block.SetVectorArray("_Nearest", [new Vector4(4, 0, 0, 0), new Vector4(4, 0, 0, 0), new Vector4(4, 0, 0, 0), new Vector4(4, 0, 0, 0)]);
+        shaded.SetPropertyBlock(block);
+
+        var shot = fixture.Render(engine);
+
+        // Patches sit 8 units apart at 72 pixels a unit; the shaded one is darker by the shade's share.
+        var a = shot[640 - 288, 360];
+        var b = shot[640 + 288, 360];
+        Assert.True(b.G < a.G * 0.92f && b.G > a.G * 0.75f, $"plain {a}, shaded {b}");
+        Assert.Empty(fixture.Warnings);
+    }
+
+    [NeedsDisplayTheory]
+    [InlineData(0.5f, 0.5f, 0.5f)]
+    [InlineData(0.8f, 0.3f, 0.2f)]
+    [InlineData(0.2f, 0.4f, 0.9f)]
+    public void TheYPbPrPassGradesGentlyAndKeepsEveryColoursHue(float r, float g, float b)
+    {
+        using var engine = fixture.Engine();
+        var cam = MainCamera(engine, new Color(r, g, b));
+        cam.Passes.Add(new FullScreenPass("Hidden/YPbPr"));
+
+        var shot = fixture.Render(engine);
+
+        var c = shot[400, 300];
+        Assert.True(Shot.Near(new Color(r, g, b), c, 0.06f), $"{c}");
+        // The order of the channels, and so the hue, survives the round trip.
+        Assert.Equal(Order(r, g), Order(c.R, c.G));
+        Assert.Equal(Order(g, b), Order(c.G, c.B));
+        Assert.Empty(fixture.Warnings);
+
+        // Channels within a step of 8 bits count as equal.
+        static int Order(float x, float y) => MathF.Abs(x - y) < 0.01f ? 0 : x.CompareTo(y);
+    }
+
     /// <summary>Stands in for the particle system: a fixed batch of dots.</summary>
     sealed class Dots : Renderer
     {

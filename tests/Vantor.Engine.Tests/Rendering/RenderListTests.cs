@@ -252,4 +252,23 @@ public class RenderListTests
         Assert.True(engine.Rendering.Stats.ItemsDrawn > 200, $"{engine.Rendering.Stats.ItemsDrawn} items drawn");
         Assert.True(engine.Rendering.StaticBatchCount > 0);
     }
+
+    [Fact]
+    public void ACameraDrawsOnlyTheRenderQueuesItKeepsTo()
+    {
+        using var engine = RenderScene.Engine();
+        var solids = RenderScene.MainCamera(engine);
+        solids.MaxRenderQueue = Material.TransparentThreshold;
+        var glass = RenderScene.MainCamera(engine, name: "Glass Camera");
+        glass.Depth = 1;
+        glass.MinRenderQueue = Material.TransparentThreshold + 1;
+        RenderScene.Block(engine, "rock", Vector3.Zero);
+        RenderScene.Block(engine, "pane", new Vector3(1, 0, -1), new Material("transparent"));
+        RenderScene.Block(engine, "fade", new Vector3(0, 1, -2), new Material("unlit") { RenderQueue = Material.OverlayQueue });
+
+        engine.Frame(1 / 60f);
+
+        Assert.Equal(["rock"], RenderScene.DrawOrder(engine, 0));
+        Assert.Equal(["pane", "fade"], RenderScene.DrawOrder(engine, 1));
+    }
 }
