@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantor.Content;
 using Vantor.Engine;
 using Vantor.Engine.Physics;
+using Vantor.Engine.Rendering;
 using Vantor.Frontend;
 using Vantor.Rig;
 
@@ -28,9 +29,11 @@ public static class WorldTriggersRigging
 
         DeepWater(engine, level.Water, objects.Root.Transform).AddComponent<RestartOnContact>().ScreenFader = fader;
 
-        // The crane does not sway yet: with a sway of a hundredth of a unit the committed,
-        // machine-found climb no longer reaches the summit (tried). It sways once that climb is
-        // found anew with the sway in place.
+        // The crane's look sways, its body stays: with the body swaying a hundredth of a unit the
+        // committed, machine-found climb no longer reaches the summit (tried), and a hundredth of a
+        // unit between what is drawn and what is hit cannot be felt.
+        foreach (var crane in level.Objects.OfType<LevelCrane>())
+            if (objects.Root.Transform.FindDeep(crane.Name)?.GameObject is { } go) SwayLook(engine, go);
 
         var portals = level.Objects.OfType<LevelPortal>().ToList();
         foreach (var portal in portals)
@@ -68,5 +71,17 @@ public static class WorldTriggersRigging
         // Wider than the drawn sea: the sides of the level are sea too.
         box.Size = new Vector2(w.Right - w.Left + 2000, top - bottom);
         return go;
+    }
+
+    /// <summary>Moves the crane's drawing onto a child of its own and sets that swaying.</summary>
+    static void SwayLook(Engine engine, GameObject crane)
+    {
+        if (crane.GetComponent<MeshRenderer>() is not { } drawn) return;
+        var look = new GameObject(engine, crane.Name + " sway", crane.Transform);
+        var r = look.AddComponent<MeshRenderer>();
+        r.Mesh = drawn.Mesh;
+        r.SharedMaterial = drawn.SharedMaterial;
+        drawn.Enabled = false;
+        look.AddComponent<Presentation.CraneMove>();
     }
 }

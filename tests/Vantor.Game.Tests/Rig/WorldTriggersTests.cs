@@ -92,6 +92,23 @@ public sealed class WorldTriggersTests : IDisposable
     }
 
     [Fact]
+    public void TheCraneSwaysByAHundredthWhileItsBodyStaysPut()
+    {
+        var crane = engine.Objects.First(o => o.GetComponent<Vantor.Presentation.CraneMove>() != null);
+        var body = crane.Transform.Parent!.GameObject.GetComponent<Rigidbody2D>()!;
+        var bodyAt = body.Position;
+        float least = float.MaxValue, most = float.MinValue;
+        for (int i = 0; i < 60 * 7; i++)
+        {
+            Frames(1);
+            least = Math.Min(least, crane.Transform.Position.X);
+            most = Math.Max(most, crane.Transform.Position.X);
+        }
+        Assert.InRange(most - least, 0.015f, 0.0201f);
+        Assert.Equal(bodyAt, body.Position);
+    }
+
+    [Fact]
     public void TwoDeadlyPiecesTouchedAtOnceStartOneReset()
     {
         var fader = engine.FindWithTag("MainCamera")!.GetComponent<ScreenFader>()!;
