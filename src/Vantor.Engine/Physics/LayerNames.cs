@@ -20,6 +20,8 @@ public sealed class LayerNames
         names[8] = "Terrain";
         names[9] = "Player";
         names[10] = "Background";
+        names[11] = "Bats";
+        names[12] = "Gift";
     }
 
     /// <summary>The layer with this name, or −1 when no layer has it.</summary>

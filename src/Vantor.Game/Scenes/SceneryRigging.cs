@@ -26,7 +26,7 @@ public static class SceneryRigging
     public const string WellDoneName = "WellDone";
     public const string BatCameraName = "Bat camera", BatTemplateName = "Bat", GiftName = "Gift";
     public const string BatLayerName = "Bats", GiftLayerName = "Gift";
-    const int BatLayerIndex = 10, GiftLayerIndex = 11;
+    const int BatLayerIndex = 11, GiftLayerIndex = 12;
 
     public static void Install(Engine engine, LevelObjects objects, ClimberRig rig, Camera mainCamera)
     {

@@ -15,13 +15,15 @@ public class LayerTests
         Assert.Equal(2, names.NameToLayer("Ignore Raycast"));
         Assert.Equal(Terrain, names.NameToLayer("Terrain"));
         Assert.Equal(Player, names.NameToLayer("Player"));
+        // The far scenery, the bats and the gift each have a layer of their own, never shared.
+        Assert.Equal((10, 11, 12), (names.NameToLayer("Background"), names.NameToLayer("Bats"), names.NameToLayer("Gift")));
         Assert.Equal(-1, names.NameToLayer("Lava"));
-        Assert.Equal("", names.LayerToName(12));
-        names.DefineLayer(12, "Lava");
-        Assert.Equal(12, names.NameToLayer("Lava"));
-        Assert.Equal("Lava", names.LayerToName(12));
-        Assert.Equal((1 << 12) | (1 << Terrain), names.GetMask("Lava", "Terrain", "nothing"));
-        Assert.Throws<ArgumentException>(() => names.DefineLayer(13, "Lava"));
+        Assert.Equal("", names.LayerToName(20));
+        names.DefineLayer(20, "Lava");
+        Assert.Equal(20, names.NameToLayer("Lava"));
+        Assert.Equal("Lava", names.LayerToName(20));
+        Assert.Equal((1 << 20) | (1 << Terrain), names.GetMask("Lava", "Terrain", "nothing"));
+        Assert.Throws<ArgumentException>(() => names.DefineLayer(21, "Lava"));
         Assert.Throws<ArgumentOutOfRangeException>(() => names.DefineLayer(32, "Sky"));
     }
 
