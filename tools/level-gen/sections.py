@@ -461,9 +461,9 @@ def summit(c):
     s.obj(name="WellDone", kind="zone", box=[R(min(well_done_at[0] - 1.5 * c.d, x0 + 1.5 * c.d)), R(top - 3.5), R(max(well_done_at[0] - 1.5 * c.d, x0 + 1.5 * c.d)), R(top - 1.2)])
     s.obj(name="Summit", kind="zone", box=sb, tag="GravityControl",
           points=[{"name": f"Gravity well {k + 1}", "at": [R(sx - 6 + k * 4), R(top + 15 + (k % 2) * 4)], "tag": "GravityWell"} for k in range(4)])
-    # Far behind the summit and reaching down below it, so the night the win brings fills the view
-    # where the camera stays, behind the rocks.
-    s.obj(name="Star field", kind="stars", box=[R(sx - 60), R(top - 40), R(sx + 60), R(top + 100)], z=80)
+    # Far behind the summit, reaching down below it and far above, so the night the win brings
+    # fills the view behind the rocks and wherever the climber drifts up to.
+    s.obj(name="Star field", kind="stars", box=[R(sx - 150), R(top - 40), R(sx + 150), R(top + 400)], z=80)
     gx = sx + c.d * 4.5
     s.obj(name="Gift zone", kind="zone", box=[R(gx - 2), R(top), R(gx + 2), R(top + 3)],
           points=[{"name": "Gift spawn 1", "at": [R(gx - 1), R(top + 2)]}, {"name": "Gift spawn 2", "at": [R(gx + 1), R(top + 2)]}])

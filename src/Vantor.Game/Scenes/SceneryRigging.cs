@@ -90,7 +90,10 @@ public static class SceneryRigging
     public static Camera BatCamera(Engine engine, Camera main)
     {
         int layer = BatLayer(engine);
-        main.CullingMask &= ~(1 << layer);
+        // No other camera draws the bats: the ones that follow the main camera (the far layers,
+        // the see-through things) took its mask before the bats had a layer.
+        foreach (var other in engine.Objects)
+            if (other.GetComponent<Camera>() is { } c) c.CullingMask &= ~(1 << layer);
         var go = new GameObject(engine, BatCameraName, main.Transform);
         go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalRotation = Quaternion.Identity;

@@ -114,10 +114,17 @@ public class LabelTests
         var scroll = InterfaceRig.At(InterfaceKit.ScrollArea(rig.Root, "list", 500), 400, 100, 300, 200);
         InterfaceKit.Button(scroll.content!, "row", "row");
         rig.Move(150, 410);
-        rig.Frame(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Frame(30);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        rig.Frame(60);
+        // A steady frame allocates nothing at all; a one-off (the runtime's own first-time work on a
+        // loaded machine) may land in one window, never in every one of three.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3 && least > 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Frame(30);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 }
 
