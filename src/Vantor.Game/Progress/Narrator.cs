@@ -35,9 +35,12 @@ public sealed class Narrator : Behaviour
         public bool heard;
         /// <summary>Key lines: the distance along the level path past which the line is told.</summary>
         public float splinePos;
-        /// <summary>Played on the music source instead of the voice.</summary>
+        /// <summary>A piece of music, not speech: it goes to the music player, so the piano bed steps aside for it.</summary>
         public bool isMusic;
-        /// <summary>Queued in this scene; never cleared, so a line is queued once per scene at most.</summary>
+        /// <summary>
+        /// Set the first time the line is asked for and left set, so a climber who keeps tripping the
+        /// same place never hears the narrator start the line over.
+        /// </summary>
         public bool inUse;
         public bool isObservation;
         /// <summary>The recording on disk, when it is read on demand rather than set up front.</summary>

@@ -7,8 +7,9 @@ using Vantor.Service;
 namespace Vantor.Progress;
 
 /// <summary>
-/// The reward scene after the summit: fades in, shows the finishing time, keeps the best time, and
-/// offers a mail to the designer, a review, the gift shop, the title screen or another climb.
+/// What the player gets for reaching the top: his time on screen, his best kept, and a way on from
+/// here (another climb, the title, or a word to the people who made the game). The best time is
+/// settled here as well as at the summit, so a store written by an older build still ends right.
 /// </summary>
 public sealed class RewardLogic : Behaviour
 {

@@ -17,7 +17,7 @@ public sealed class ShadowRaycasterTests : IDisposable
     /// <summary>Points on the x axis; the renderer's middle is at the origin, so each point's distance is |x|.</summary>
     public static TheoryData<float[], int[]> Paths => new()
     {
-        // Ordered away from the renderer: the first point is the only minimum; the rest stay at point 0.
+        // Walking away from the start: nothing ever beats the first point, so every slot still names it.
         { [1, 2, 3, 4, 5], [0, 0, 0, 0] },
         // Coming nearer every point: the last four improvements, nearest first.
         { [6, 5, 4, 3, 2, 1], [5, 4, 3, 2] },
