@@ -345,7 +345,9 @@ public sealed class SettingsStore : IDisposable
             return write.Succeeded;
         }
 
-        write.RunIfNotStarted();
+        // A write no worker has picked up yet is run here, so settling never waits on a queue that
+        // only this thread empties; one a worker is running is waited for.
+        write.Run();
         write.WaitDone();
         write.Settled = true;
         if (write.Succeeded)
@@ -949,10 +951,6 @@ public sealed class SettingsStore : IDisposable
         }
 
         internal void Add(string key, Entry value) => _changes.Add(new Change(key, value));
-
-        // The game thread settles a write that no worker has picked up by running it itself, so
-        // a flush never waits on a queue that only the game thread empties.
-        internal void RunIfNotStarted() => Run();
 
         internal void WaitDone() => _done.Wait();
 

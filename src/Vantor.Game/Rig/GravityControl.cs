@@ -72,7 +72,8 @@ public sealed class GravityControl : Behaviour
     public static Vector2 Pull(Vector2 toWell)
     {
         float d2 = toWell.LengthSquared();
-        if (toWell.Length() < 0.00001f) return Vector2.Zero;
+        // Sitting on the well: no direction to pull in.
+        if (d2 < 1e-10f) return Vector2.Zero;
         return WellStrength / d2 * Vector2.Normalize(toWell);
     }
 

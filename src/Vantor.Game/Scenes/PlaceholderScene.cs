@@ -10,10 +10,10 @@ namespace Vantor.Scenes;
 using Engine = Vantor.Engine.Engine;
 
 /// <summary>Fades a stand-in scene in, shows its line, and fades back out to the climb.</summary>
-public sealed class RewardPlaceholder : Behaviour
+public sealed class PlaceholderNotice : Behaviour
 {
     public ScreenFader? fader;
-    public string text = "You reached the summit. The mountain is waiting again...";
+    public string text = "";
     /// <summary>Real seconds the line stays up before the fade back to the climb.</summary>
     public float seconds = 4f;
     public float size = 28f;

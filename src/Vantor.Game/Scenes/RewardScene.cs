@@ -74,7 +74,7 @@ public static class TitlePlaceholderScene
         var cam = SceneKit.MainCamera(engine, Vector3.Zero, 7f);
         cam.GetComponent<Camera>()!.BackgroundColor = new Color(0.10f, 0.11f, 0.14f);
         var fader = FaderRigging.Install(engine, cam);
-        var placeholder = cam.AddComponent<RewardPlaceholder>();
+        var placeholder = cam.AddComponent<PlaceholderNotice>();
         placeholder.fader = fader;
         placeholder.text = "The title screen is on its way. Until then, back to the mountain...";
     }
