@@ -40,6 +40,15 @@ game() { dotnet "$game_dir/vantor.dll" "$@"; }
 savecheck() { dotnet "$work/check/SaveCheck.dll" "$@"; }
 numsaves() { local l; l=$(savecheck "$1" 2>/dev/null); l=${l#numSaves=}; echo "${l%% *}"; }
 
+# The window checks each get a virtual display. xvfb-run's own temporary folder is not used: on a
+# busy machine its clean-up can fail and it then exits 5 over a run that went well, so it is given
+# an authority file in our work folder instead.
+xrun_n=0
+xrun() {
+  xrun_n=$((xrun_n + 1))
+  xvfb-run -a -f "$work/xauth-$xrun_n" -s "-screen 0 1280x720x24 -nolisten tcp" "$@"
+}
+
 faults=0
 ok() { echo "ok     $*"; }
 fault() { echo "FAULT  $*"; faults=$((faults + 1)); }
@@ -124,9 +133,9 @@ dotnet "$broken_game/vantor.dll" --headless --scene Mian --frames 10 --data-dir 
 status=$?
 if [ "$status" = 4 ] && grep -q "could not be built" "$work/level.log"; then ok "broken level, headless: exit 4 with the reason"; else fault "broken level, headless: exit $status"; fi
 if command -v xvfb-run >/dev/null; then
-  xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" dotnet "$broken_game/vantor.dll" --screenshot "$work/level.png" --scene Mian --frames 5 --data-dir "$work/d7" >"$work/level-shot.log" 2>&1
+  xrun dotnet "$broken_game/vantor.dll" --screenshot "$work/level.png" --scene Mian --frames 5 --data-dir "$work/d7" >"$work/level-shot.log" 2>&1
   status=$?
-  if [ "$status" = 4 ] && [ -s "$work/level.png" ]; then ok "broken level, screenshot: the picture shows the reason and the run exits 4"; else fault "broken level, screenshot: exit $status"; fi
+  if [ "$status" = 4 ] && [ -s "$work/level.png" ]; then ok "broken level, screenshot: the picture shows the reason and the run exits 4"; else fault "broken level, screenshot: exit $status: $(head -n 3 "$work/level-shot.log")"; fi
 fi
 
 # ---- displays that are not there, or refuse us ---------------------------------------------------
@@ -134,12 +143,12 @@ DISPLAY=bogus game --scene RigTest --seconds 1 --data-dir "$work/d8" >"$work/dis
 status=$?
 if [ "$status" = 3 ] && grep -q "cannot be opened" "$work/display.log"; then ok "DISPLAY=bogus: exit 3 with a message"; else fault "DISPLAY=bogus: exit $status: $(head -n 3 "$work/display.log")"; fi
 if command -v xvfb-run >/dev/null; then
-  xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" env XAUTHORITY=/nonexistent dotnet "$game_dir/vantor.dll" --scene RigTest --seconds 1 --data-dir "$work/d8" >"$work/auth.log" 2>&1
+  xrun env XAUTHORITY=/nonexistent dotnet "$game_dir/vantor.dll" --scene RigTest --seconds 1 --data-dir "$work/d8" >"$work/auth.log" 2>&1
   status=$?
   if [ "$status" = 3 ]; then ok "a display that refuses authorisation: exit 3 with a message"; else fault "a display that refuses authorisation: exit $status: $(head -n 3 "$work/auth.log")"; fi
 
   # ---- quiet when all is well: no sound card, a normal quit ----------------------------------
-  xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" bash -c '
+  xrun bash -c '
     dotnet "$0/vantor.dll" --scene RigTest --data-dir "$1" 2>"$2" & pid=$!
     sleep 6; kill -TERM $pid; wait $pid' "$game_dir" "$work/d9" "$work/quiet.log"
   lines=$(wc -l <"$work/quiet.log")
