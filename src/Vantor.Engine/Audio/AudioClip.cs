@@ -13,6 +13,12 @@ public sealed class AudioClip
 
     public string Name { get; }
 
+    /// <summary>
+    /// The family a sound belongs to ("climber/strain", "pot/clunk" …); the mixer counts the plays of each
+    /// family so a run can say what it heard. Null for sounds nobody counts.
+    /// </summary>
+    public string? Family { get; set; }
+
     /// <summary>1 (mono) or 2 (interleaved left, right).</summary>
     public int Channels { get; }
 

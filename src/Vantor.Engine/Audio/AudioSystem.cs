@@ -29,6 +29,7 @@ public sealed class AudioSystem : IDisposable
     // Heavy strikes stack well past full scale; the limiter holds the master under it and the soft clip stays a backstop.
     readonly Limiter limiter = new(SampleRate);
     readonly List<AudioSource> pendingAwake = new();
+    readonly Dictionary<string, int> playCounts = new(StringComparer.Ordinal);
     double frameAccumulator;
     long order;
     float volume = 1f;
@@ -73,6 +74,15 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Output frames mixed since the start.</summary>
     public long FramesMixed { get; private set; }
 
+    /// <summary>How many times a sound of each family (<see cref="AudioClip.Family"/>) was started, main or one-shot.</summary>
+    public IReadOnlyDictionary<string, int> PlayCounts => playCounts;
+
+    void CountPlay(AudioClip clip)
+    {
+        // The family's entry is made at its first play; after that counting allocates nothing.
+        if (clip.Family is { } family) System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(playCounts, family, out _)++;
+    }
+
     /// <summary>Voices playing or paused, not counting the short fades of cut ones.</summary>
     public int ActiveVoices => activeVoices;
 
@@ -107,6 +117,7 @@ public sealed class AudioSystem : IDisposable
     internal void PlayMain(AudioSource source, AudioClip clip, double startFrame)
     {
         if (disposed) return;
+        CountPlay(clip);
         if (source.MainVoice != null) Cut(source.MainVoice);
         var v = Allocate(0f, mayRefuse: false)!;
         v.Kind = VoiceKind.Main;
@@ -122,6 +133,7 @@ public sealed class AudioSystem : IDisposable
     internal void PlayOneShot(AudioSource? source, AudioClip clip, float vol, float pitch, float pan, AudioMixerGroup? group, bool ignorePause)
     {
         if (disposed) return;
+        CountPlay(clip);
         var v = Allocate(vol * (group ?? Mixer.Master).EffectiveGain * volume, mayRefuse: true);
         if (v == null) return;
         v.Kind = VoiceKind.OneShot;
