@@ -10,7 +10,7 @@ public sealed class AudioSource : Component
     public const float MinPitch = -3f, MaxPitch = 3f;
 
     AudioClip? clip;
-    float volume = 1f, pitch = 1f, pan;
+    float volume = 1f, pitch = 1f, pan, spatialBlend;
     bool enabled = true;
     double? pendingTime;
     // Whether the first activation has been seen, and whether code played or stopped the source since.
@@ -53,8 +53,35 @@ public sealed class AudioSource : Component
         set => pan = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
     }
 
-    /// <summary>Kept for completeness; the game is flat, so it changes nothing.</summary>
-    public float SpatialBlend { get; set; }
+    /// <summary>
+    /// How far the sound is placed by where its object is on screen, 0..1: at 1 a source at the right edge of the
+    /// main camera's view plays mostly on the right, at 0 only <see cref="PanStereo"/> counts. Narration and music
+    /// stay at 0, centred; the things in the world (the hammer, the pot, props, emitters) are at 1.
+    /// </summary>
+    public float SpatialBlend
+    {
+        get => spatialBlend;
+        set => spatialBlend = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    // A source at a screen edge is panned this far, not hard over: a hard pan from one speaker sounds like a fault,
+    // not a place. Past the edge it goes on a little further, to a limit.
+    internal const float EdgePan = 0.7f, MaxScreenPan = 0.9f;
+
+    /// <summary>The balance the source plays at now: its own pan, blended toward its place on screen.</summary>
+    internal float EffectivePan
+    {
+        get
+        {
+            if (spatialBlend <= 0f || !HasObject) return pan;
+            var camera = Engine.Rendering.MainCamera;
+            if (camera == null) return pan;
+            float x = camera.WorldToViewportPoint(Transform.Position).X;
+            if (!float.IsFinite(x)) return pan;
+            float placed = Math.Clamp((x - 0.5f) * 2f * EdgePan, -MaxScreenPan, MaxScreenPan);
+            return pan + (placed - pan) * spatialBlend;
+        }
+    }
 
     public bool Loop { get; set; }
 
@@ -145,14 +172,14 @@ public sealed class AudioSource : Component
 
     /// <summary>
     /// Plays <paramref name="oneShot"/> over whatever this source plays, at this source's volume times
-    /// <paramref name="volumeScale"/>, its pitch and pan as they are now, in its group.
+    /// <paramref name="volumeScale"/>, its pitch and pan (with its place on screen) as they are now, in its group.
     /// </summary>
     public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(oneShot);
         if (!IsActiveAndEnabled) return;
         float v = volume * (float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale));
-        System.PlayOneShot(this, oneShot, v, pitch, pan, OutputGroup, IgnorePause);
+        System.PlayOneShot(this, oneShot, v, pitch, EffectivePan, OutputGroup, IgnorePause);
     }
 
     void SeenActive()

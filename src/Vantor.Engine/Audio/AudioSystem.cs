@@ -86,8 +86,14 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Voices playing or paused, not counting the short fades of cut ones.</summary>
     public int ActiveVoices => activeVoices;
 
-    /// <summary>Plays a one-shot into the Master group. The game is flat, so the position changes nothing.</summary>
-    public void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f) => PlayClip(clip, volume);
+    /// <summary>Plays a one-shot into the Master group, panned by where <paramref name="position"/> is on screen.</summary>
+    public void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f)
+    {
+        float pan = 0f;
+        if (engine.Rendering.MainCamera is { } camera && camera.WorldToViewportPoint(position).X is var x && float.IsFinite(x))
+            pan = Math.Clamp((x - 0.5f) * 2f * AudioSource.EdgePan, -AudioSource.MaxScreenPan, AudioSource.MaxScreenPan);
+        PlayClip(clip, volume, pan: pan);
+    }
 
     /// <summary>Plays a one-shot that belongs to no source, into <paramref name="group"/> (Master when null).</summary>
     public void PlayClip(AudioClip clip, float volume = 1f, AudioMixerGroup? group = null, float pitch = 1f, float pan = 0f)
@@ -306,7 +312,7 @@ public sealed class AudioSystem : IDisposable
         {
             v.Volume = owner.Volume;
             v.Pitch = owner.Pitch;
-            v.Pan = owner.PanStereo;
+            v.Pan = owner.EffectivePan;
             v.Loop = owner.Loop;
             v.Group = owner.OutputGroup;
             v.IgnorePause = owner.IgnorePause;

@@ -40,6 +40,8 @@ public sealed class RunReport
     /// <summary>What the store holds after the run: the last finishing time, the wins and the best time.</summary>
     public float? LastTime, BestTime;
     public int NumWins;
+    /// <summary>How many times each family of sounds was started in the run ("climber/strain", "pot/clunk" …), by name.</summary>
+    public KeyValuePair<string, int>[] Plays = [];
 
     public static RunReport Capture(Engine engine, RunWatch? watch = null)
     {
@@ -82,6 +84,7 @@ public sealed class RunReport
         if (store.HasKey(GravityControl.LastTimeKey)) r.LastTime = store.GetFloat(GravityControl.LastTimeKey);
         if (store.HasKey(GravityControl.BestTimeKey)) r.BestTime = store.GetFloat(GravityControl.BestTimeKey);
         r.NumWins = store.GetInt(GravityControl.NumWinsKey, 0);
+        r.Plays = [.. engine.Audio.PlayCounts.OrderBy(p => p.Key, StringComparer.Ordinal)];
         if (engine.FindObjectOfType<ProgressMeter>() is { } meter)
         {
             r.Stalls = meter.StallsReported;
@@ -119,6 +122,10 @@ public sealed class RunReport
         sb.Append("  \"lastTime\": ").Append(LastTime is { } lt ? lt.ToString("R", c) : "null").Append(",\n");
         sb.Append("  \"bestTime\": ").Append(BestTime is { } bt ? bt.ToString("R", c) : "null").Append(",\n");
         sb.Append("  \"numWins\": ").Append(NumWins.ToString(c)).Append(",\n");
+        sb.Append("  \"plays\": {");
+        for (int i = 0; i < Plays.Length; i++)
+            sb.Append(i == 0 ? " " : ", ").Append('"').Append(Escape(Plays[i].Key)).Append("\": ").Append(Plays[i].Value.ToString(c));
+        sb.Append(Plays.Length > 0 ? " },\n" : "},\n");
         if (LinesStarted != null)
         {
             sb.Append("  \"linesStarted\": ");

@@ -40,6 +40,7 @@ public static class HammerRigging
 
         var source = tip.AddComponent<AudioSource>();
         source.OutputGroup = engine.Audio.Mixer.GetOrCreateGroup(MixerGroups.Sfx);
+        source.SpatialBlend = 1f;
         var provider = tip.AddComponent<HitSoundProvider>();
         sounds ??= MaterialSounds.Shared;
         FillSounds(provider, sounds);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine.Audio;
+using Vantor.Engine.Rendering;
 
 namespace Vantor.Engine.Tests.Audio;
 
@@ -520,5 +521,70 @@ public class AudioSourceTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) Churn(i);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+public class ScreenPanTests
+{
+    static (AudioRig Rig, Camera Camera) RigWithCamera()
+    {
+        var rig = new AudioRig();
+        var cameraObject = new GameObject(rig.Engine, "Main Camera") { Tag = "MainCamera" };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 5f;
+        camera.Aspect = 2f;
+        return (rig, camera);
+    }
+
+    [Theory]
+    // where on screen (-1 left edge .. 1 right edge), spatial blend, own pan, expected left, expected right
+    [InlineData(0f, 1f, 0f, 0.5f, 0.5f)]
+    [InlineData(1f, 1f, 0f, 0.15f, 0.5f)]     // at the right edge: 0.7 to the right, not hard over
+    [InlineData(-1f, 1f, 0f, 0.5f, 0.15f)]
+    [InlineData(3f, 1f, 0f, 0.05f, 0.5f)]     // far off screen: held at 0.9
+    [InlineData(1f, 0f, 0f, 0.5f, 0.5f)]      // narration and music: centred wherever their object is
+    [InlineData(1f, 0f, -1f, 0.5f, 0f)]
+    [InlineData(1f, 0.5f, -1f, 0.5f, 0.425f)] // halfway between its own pan (-1) and its place (0.7)
+    public void APlacedSourceIsPannedByWhereItIsOnScreen(float across, float blend, float pan, float left, float right)
+    {
+        var (rig, camera) = RigWithCamera();
+        using var _ = rig;
+        var source = rig.Source();
+        source.Transform.Position = new System.Numerics.Vector3(across * camera.OrthographicSize * camera.Aspect, 1f, 0f);
+        source.SpatialBlend = blend;
+        source.PanStereo = pan;
+
+        source.PlayOneShot(AudioRig.Constant(0.5f, 1f));
+        rig.Tick();
+
+        var (l, r) = rig.Output.Frame(AudioRig.FramesPerTick - 1);
+        Assert.Equal(left, l, 3);
+        Assert.Equal(right, r, 3);
+    }
+
+    [Fact]
+    public void APlayingSoundFollowsItsObjectAcrossTheScreen_AndPlaysCountByFamily()
+    {
+        var (rig, camera) = RigWithCamera();
+        using var _ = rig;
+        var clip = AudioRig.Constant(0.5f, 2f);
+        clip.Family = "ambience/shore";
+        var source = rig.Source(clip);
+        source.SpatialBlend = 1f;
+        source.Loop = true;
+        source.Play();
+        rig.Tick(2);
+        Assert.Equal((0.5f, 0.5f), rig.Output.Frame(rig.Output.Frames - 1));
+
+        source.Transform.Position = new System.Numerics.Vector3(-camera.OrthographicSize * camera.Aspect, 0f, 0f);
+        rig.Tick(2);
+        var (l, r) = rig.Output.Frame(rig.Output.Frames - 1);
+        Assert.Equal(0.5f, l, 3);
+        Assert.Equal(0.15f, r, 3);
+
+        source.PlayOneShot(clip);
+        rig.Source().PlayOneShot(AudioRig.Constant(0.1f, 0.1f));   // no family: not counted
+        Assert.Equal(new Dictionary<string, int> { ["ambience/shore"] = 2 }, rig.Audio.PlayCounts);
     }
 }

@@ -45,4 +45,22 @@ public sealed class RunReportTests : IDisposable
         using var json = JsonDocument.Parse(HeadlessRun.Run(engine, 3, 0.05f).ToJson());
         Assert.False(json.RootElement.TryGetProperty("linesStarted", out _));
     }
+
+    [Fact]
+    public void TheReportCountsThePlaysOfEachSoundFamily()
+    {
+        var clip = Vantor.Engine.Audio.AudioClip.FromSamples("thud", new float[480], 1, 48000);
+        clip.Family = "pot/clunk";
+        var source = new GameObject(engine, "Pot").AddComponent<Vantor.Engine.Audio.AudioSource>();
+        source.PlayOneShot(clip);
+        source.PlayOneShot(clip);
+        using var json = JsonDocument.Parse(HeadlessRun.Run(engine, 3, 0.05f).ToJson());
+        var plays = json.RootElement.GetProperty("plays");
+        Assert.Equal(2, plays.GetProperty("pot/clunk").GetInt32());
+        Assert.Single(plays.EnumerateObject());
+
+        using var quiet = new Engine(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend(), Log = Log.Silent() });
+        using var none = JsonDocument.Parse(HeadlessRun.Run(quiet, 3, 0.05f).ToJson());
+        Assert.Empty(none.RootElement.GetProperty("plays").EnumerateObject());
+    }
 }
