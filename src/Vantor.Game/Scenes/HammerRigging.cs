@@ -67,10 +67,18 @@ public static class HammerRigging
         foreach (var mat in Enum.GetValues<GroundCol.SoundMaterial>())
         {
             if (mat == GroundCol.SoundMaterial.none) continue;
-            provider.List(HitSoundProvider.Kind.Hit, mat) = [.. sounds.Hits(mat)];
-            provider.List(HitSoundProvider.Kind.HardHit, mat) = [.. sounds.HardHits(mat)];
-            provider.List(HitSoundProvider.Kind.Scrape, mat) = [.. sounds.Scrapes(mat)];
+            provider.List(HitSoundProvider.Kind.Hit, mat) = Counted(sounds.Hits(mat), "hammer/hit");
+            provider.List(HitSoundProvider.Kind.HardHit, mat) = Counted(sounds.HardHits(mat), "hammer/hardhit");
+            provider.List(HitSoundProvider.Kind.Scrape, mat) = Counted(sounds.Scrapes(mat), "hammer/scrape");
         }
+    }
+
+    // The hammer's sounds are counted in the run report with the rest of the world's, by kind.
+    static AudioClip[] Counted(IEnumerable<AudioClip> clips, string family)
+    {
+        var list = clips.ToArray();
+        foreach (var c in list) c.Family ??= family;
+        return list;
     }
 
     static GameObject? FindChild(GameObject parent, string name)
