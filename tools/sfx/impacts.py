@@ -30,7 +30,7 @@ def pot_base(rng):
 
 def clunk(rng):
     d = rng.uniform(0.55, 0.8)
-    ring = pot_ring(rng, d, pot_base(rng), rng.uniform(0.35, 0.5), 0.75, rng.uniform(1.2, 2.0))
+    ring = pot_ring(rng, d, pot_base(rng), rng.uniform(0.35, 0.5), 0.8, rng.uniform(0.7, 1.1))
     body = thud(d, rng, rng.uniform(110, 140), 55, 0.12)
     click = highpass(noise_burst(d, rng, 0.008), 1500)
     out = 0.55 * normalise(ring) + 0.8 * normalise(body) + 0.12 * normalise(click)
@@ -82,14 +82,14 @@ def scrape(rng):
     """Copper dragged over stone: gritty stick-slip through a band of the body, a faint ring under it."""
     d = rng.uniform(0.45, 0.8)
     t = timeline(d)
-    grains = friction(rng, d, rng.uniform(45, 90), 0.7, 1.5)
-    grit = bandpass(grains, rng.uniform(1800, 2800), 0.8) + 0.5 * highpass(grains, 4000)
-    hiss = bandpass(rng.standard_normal(len(t)), 3000, 0.6) * smooth_random(d, 12, rng, 0.3, 1.0)
+    grains = friction(rng, d, rng.uniform(35, 70), 0.6, 3.0)
+    grit = bandpass(grains, rng.uniform(1400, 2400), 0.9) + 0.3 * highpass(grains, 4500)
+    hiss = bandpass(rng.standard_normal(len(t)), 2500, 0.8) * smooth_random(d, 12, rng, 0.3, 1.0)
     base = pot_base(rng)
-    ring = modes(d, [base * r for r in POT_RATIOS[1:4]], [0.5, 0.4, 0.3], [0.5, 0.4, 0.3], rng, detune=1.0)
-    ring = ring * np.convolve(np.abs(grains), np.ones(480) / 480, mode="same")
+    # Each slip knocks the body too: the grains through narrow bands at the pot's own partials.
+    ring = sum(a * bandpass(grains, base * r, 80) for r, a in zip(POT_RATIOS[:4], (0.6, 1.0, 0.8, 0.5)))
     env = np.clip(t / 0.04, 0, 1) * np.clip((d - t) / 0.15, 0, 1) * (0.7 + 0.3 * smooth_random(d, 8, rng))
-    return (normalise(grit) + 0.35 * normalise(hiss) + 0.25 * normalise(ring)) * env
+    return (normalise(grit) + 0.12 * normalise(hiss) + 0.35 * normalise(ring)) * env
 
 
 def droplets(rng, seconds, count, start, spread, f_lo, f_hi, level=1.0):
@@ -222,7 +222,7 @@ def furniture(rng):
         creak += bandpass(grains, f, 12)
     creak *= np.sin(np.pi * np.linspace(0, 1, len(creak))) ** 0.5
     out = normalise(hit)
-    place(out, 0.25 * normalise(creak), start)
+    place(out, 0.15 * normalise(creak), start)
     return out * np.clip((d - t) / 0.05, 0, 1)
 
 
@@ -230,7 +230,8 @@ def furniture(rng):
 
 def splashsmall(rng):
     d = rng.uniform(0.25, 0.45)
-    drops = droplets(rng, d, int(rng.integers(3, 6)), 0.0, 0.08, 500, 2200)
+    drops = droplets(rng, d, int(rng.integers(3, 6)), 0.0, 0.1, 500, 2200)
+    place(drops, bubble(0.1, rng.uniform(700, 1600), 0.03, 0.15) * 0.5, d * rng.uniform(0.55, 0.7))
     wet = slap(rng, d, 0.02, 5000) * 0.3
     return normalise(drops) + 0.4 * normalise(wet)
 

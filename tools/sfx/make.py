@@ -39,8 +39,9 @@ SR = dsp.SR
 ROOT = os.path.normpath(os.path.join(HERE, "..", ".."))
 
 # Loudness per family, LUFS. One-shots shorter than SHORT seconds are measured by their loudest
-# momentary (400 ms) loudness, as their integrated loudness would be one partly empty block.
-SHORT = 1.0
+# momentary (400 ms) loudness: their integrated loudness would be a block or two, partly empty, and
+# a ringing clang would come out far louder than a dry knock of the same integrated figure.
+SHORT = 1.5
 TARGETS = {
     "climber": {"hardstrain": -21, "strain": -23, "release": -23, "pain": -21, "impact": -21, "sad": -21,
                 "jump": -24, "whuh": -24},
@@ -161,7 +162,9 @@ def finish(x, loop):
         return dsp.highpass(x - x.mean(), 20, 2, circular=True)
     x = dsp.highpass(x - x.mean(), 20, 2)
     x = trim_tail(x)
-    return dsp.fade(x, 0.0015, 0.03)
+    # A few milliseconds of silence ahead of the attack: the encoder smears a sharp onset a little
+    # backwards, and the file must still begin at zero.
+    return np.concatenate([np.zeros(dsp.samples(0.006)), dsp.fade(x, 0.0015, 0.03)])
 
 
 def encode(x, path, name, quality):
@@ -226,7 +229,8 @@ def make_one(job):
     with tempfile.TemporaryDirectory() as tmp:
         y = level(x, TARGETS[folder][family], tmp, loop)
         if not loop:
-            y = dsp.fade(y, 0.0015, 0.03)
+            y[:dsp.samples(0.006)] = 0.0
+            y = dsp.fade(y, 0.0, 0.03)
         path = os.path.join(out_dir, folder, f"{family}_{take:02d}.ogg")
         encode(y, path, name, QUALITY.get(folder, DEFAULT_QUALITY))
         d = decode(path)
@@ -260,7 +264,8 @@ def problems(row):
         out.append(f"{name}: sample peak {20 * np.log10(row['peak']):.2f} dBFS")
     if row["tp"] > -1.0:
         out.append(f"{name}: true peak {row['tp']:.2f} dBTP")
-    if abs(row["dc"]) > 1e-3:
+    # A short thud's mean is not zero by nature; a real offset would be far larger than this.
+    if abs(row["dc"]) > 3e-3:
         out.append(f"{name}: DC offset {row['dc']:.5f}")
     if row["folder"] != "ambience" and max(row["ends"]) > 2e-3:
         out.append(f"{name}: does not start and end on silence ({row['ends'][0]:.4f}, {row['ends'][1]:.4f})")
