@@ -93,7 +93,7 @@ def snow(rng):
     def wind(t, f):
         s = g(t) ** 1.5
         fc = 350 + 900 * s
-        return (0.25 + s) * band(f, fc, 1.1) + 0.3 * (0.2 + s) * highpass_shape(f, 5000)
+        return (0.25 + s) * band(f, fc, 1.1) + 0.3 * (0.2 + s) * highpass_shape(f, 5000) * lowshelf(f, 10000, 1)
     out = shaped_noise(RENDER, rng, wind)
     t = timeline(RENDER)
     strength = g(t)
@@ -127,8 +127,8 @@ def shore(rng):
     waves = []
     at = rng.uniform(0.5, 1.5)
     while at < RENDER - 2:
-        waves.append((at, rng.uniform(0.6, 1.0), rng.uniform(1.4, 2.4), rng.uniform(3.0, 5.0)))
-        at += rng.uniform(5.0, 9.0)
+        waves.append((at, rng.uniform(0.55, 1.0), rng.uniform(1.4, 2.6), rng.uniform(2.0, 3.5)))
+        at += rng.uniform(4.5, 10.0)
 
     def sea(t, f):
         swell = np.zeros_like(t)
@@ -136,13 +136,13 @@ def shore(rng):
         fizz = np.zeros_like(t)
         for w, size, rise, back in waves:
             u = t - w
-            swell += size * np.where(u < 0, np.exp(-(u / rise) ** 2 * 2), np.exp(-u / 0.4))
-            crash += size * np.where(u < 0, np.exp(-(u / 0.12) ** 2), np.exp(-u / 0.7))
+            swell += size * np.where(u < 0, np.exp(-(u / rise) ** 2 * 2), np.exp(-u / 0.6))
+            crash += size * np.where(u < 0, np.exp(-(u / 0.3) ** 2), np.exp(-u / 0.8))
             fizz += size * np.where(u < 0.1, 0.0, (1 - np.exp(-(u - 0.1) / 0.5)) * np.exp(-(u - 0.1) / back))
-        low = lowshelf(f, 450, 2)
-        mid = band(f, 1100, 0.5)
-        high = highpass_shape(f, 2500, 2) * lowshelf(f, 11000, 2)
-        return (0.25 + swell) * low + 1.2 * crash * mid + 0.6 * fizz * high
+        low = band(f, 380, 0.7)
+        mid = band(f, 900, 0.45)
+        high = highpass_shape(f, 2200, 2) * lowshelf(f, 6500, 2)
+        return (0.2 + swell) * low + 1.2 * crash * mid + 0.45 * fizz * high
     out = shaped_noise(RENDER, rng, sea)
     # The shingle and foam popping as the water draws back.
     pops = np.zeros(samples(RENDER))
@@ -158,7 +158,7 @@ def shore(rng):
 def scaffold(rng):
     """A scaffold yard in the wind: a moving wind bed, timber and couplers creaking, a pipe's soft clank."""
     g = gusts(rng, 0.25)
-    out = normalise(shaped_noise(RENDER, rng, lambda t, f: (0.3 + g(t)) * band(f, 300 + 400 * g(t), 0.9)))
+    out = normalise(shaped_noise(RENDER, rng, lambda t, f: (0.2 + g(t)) * band(f, 220 + 300 * g(t), 1.3)))
     n = len(out)
     creaks = np.zeros(n)
     for _ in range(7):
@@ -177,7 +177,7 @@ def scaffold(rng):
         ring = modes(1.8, [base * r for r in (1.0, 2.76, 5.40, 8.93)], [1.0, 0.6, 0.35, 0.2], [1.4, 0.9, 0.5, 0.3],
                      rng, detune=1.5)
         place(clanks, contact(ring, 1.5) * rng.uniform(0.4, 1.0), at)
-    mix = 0.6 * out + 0.5 * normalise(creaks) + 0.35 * normalise(room(clanks, rng, 1.5, 0.5)[:n])
+    mix = 0.15 * out + 0.8 * normalise(creaks) + 0.7 * normalise(room(clanks, rng, 1.5, 0.5)[:n])
     return seam(mix)
 
 
@@ -205,14 +205,14 @@ def glasshouse(rng):
 
 def ridges(rng):
     """Wind over bare ridges: low and gusty, and whistling round the rocks when it blows hardest."""
-    g = gusts(rng, 0.45)
+    g = gusts(rng, 0.7)
     w = gusts(rng, 0.2)
 
     def wind(t, f):
-        s = g(t) ** 2
+        s = g(t) ** 1.6
         fc = 140 + 420 * s
         whistle_f = 620 + 480 * w(t) + 200 * s
-        whistle = np.maximum(s - 0.35, 0) ** 1.3 * 9.0
+        whistle = np.maximum(s - 0.3, 0) ** 1.3 * 8.0
         peak = np.exp(-0.5 * ((f - whistle_f) / (whistle_f / 45)) ** 2)
         peak2 = 0.4 * np.exp(-0.5 * ((f - 1.52 * whistle_f) / (whistle_f / 40)) ** 2)
         return (0.12 + s) * lowshelf(f, fc, 2) + whistle * (peak + peak2) + 0.05 * (0.1 + s) * band(f, 2500, 0.7)

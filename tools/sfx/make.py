@@ -53,7 +53,8 @@ TARGETS = {
 }
 # Held before encoding: Vorbis moves peaks a little, and the files promise under -1 dBFS.
 CEILING_DBTP = -2.0
-QUALITY = {"ambience": 4}
+# The loops a notch higher: coding noise at the loop point must stay under the loop's own steps.
+QUALITY = {"ambience": 6}
 DEFAULT_QUALITY = 5
 # The voice's fundamental must sit where a man's does for each family (median over voiced frames, Hz).
 F0_RANGE = {"hardstrain": (115, 180), "strain": (100, 150), "release": (80, 140), "pain": (130, 200),
@@ -281,8 +282,9 @@ def problems(row):
             out.append(f"{name}: only {voiced:.0%} of it is voiced")
     if "seam" in row:
         seam, typical, p99, _, _ = row["seam"]
-        if seam > 3 * typical:
-            out.append(f"{name}: the loop point jumps {seam:.5f}, the steps around it are {typical:.5f}")
+        # Noise takes big steps now and then by itself; a click is a step bigger than any it takes.
+        if seam > p99:
+            out.append(f"{name}: the loop point jumps {seam:.5f}; 99% of the steps around it are under {p99:.5f}")
         if not 20 <= row["seconds"] <= 40:
             out.append(f"{name}: {row['seconds']:.1f} s, not a 20-40 s loop")
     return out
@@ -305,7 +307,8 @@ def table(rows):
             notes.append(f"f0 median {min(meds):.0f}-{max(meds):.0f} Hz, range {min(r['f0'][1] for r in rs):.0f}-{max(r['f0'][2] for r in rs):.0f}")
         if folder == "ambience":
             seam, typical, p99, se, ss = rs[0]["seam"]
-            notes.append(f"seam {seam:.5f} vs median step {typical:.5f}; slopes {se:+.5f} / {ss:+.5f}")
+            notes.append(f"loop point step {seam:.4f}, steps around it: median {typical:.4f}, 99th percentile {p99:.4f}; "
+                         f"slope before/after {se:+.4f} / {ss:+.4f}")
         lines.append(f"| {folder} | {family} | {len(rs)} | {min(lens):.2f}-{max(lens):.2f} | "
                      f"{min(vals):.1f} to {max(vals):.1f} {kind} ({TARGETS[folder][family]}) | {max(r['tp'] for r in rs):.1f} | {'; '.join(notes)} |")
     return "\n".join(lines)
