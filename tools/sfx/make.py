@@ -51,6 +51,7 @@ TARGETS = {
                  "ridges": -30},
     "water": {"splashsmall": -22, "splashlarge": -22},
 }
+EDGE = dsp.samples(0.006)
 # Held before encoding: Vorbis moves peaks a little, and the files promise under -1 dBFS.
 CEILING_DBTP = -2.0
 # The loops a notch higher: coding noise at the loop point must stay under the loop's own steps.
@@ -163,9 +164,9 @@ def finish(x, loop):
         return dsp.highpass(x - x.mean(), 20, 2, circular=True)
     x = dsp.highpass(x - x.mean(), 20, 2)
     x = trim_tail(x)
-    # A few milliseconds of silence ahead of the attack: the encoder smears a sharp onset a little
-    # backwards, and the file must still begin at zero.
-    return np.concatenate([np.zeros(dsp.samples(0.006)), dsp.fade(x, 0.0015, 0.03)])
+    # A few milliseconds of silence either side: the encoder smears a sharp onset a little backwards
+    # (and its noise a little past the fade), and the file must still begin and end at zero.
+    return np.concatenate([np.zeros(EDGE), dsp.fade(x, 0.0015, 0.03), np.zeros(EDGE)])
 
 
 def encode(x, path, name, quality):
@@ -177,7 +178,9 @@ def encode(x, path, name, quality):
 
 
 def decode(path):
-    raw = subprocess.run(["sox", path, "-t", "f32", "-c", "1", "-"], check=True, capture_output=True).stdout
+    # ffmpeg's decoder gives floats, as the game's does; sox's would round them to 16 bits.
+    raw = subprocess.run(["ffmpeg", "-v", "error", "-i", path, "-f", "f32le", "-ac", "1", "-"], check=True,
+                         capture_output=True).stdout
     return np.frombuffer(raw, dtype="<f4").astype(float)
 
 
@@ -230,8 +233,8 @@ def make_one(job):
     with tempfile.TemporaryDirectory() as tmp:
         y = level(x, TARGETS[folder][family], tmp, loop)
         if not loop:
-            y[:dsp.samples(0.006)] = 0.0
-            y = dsp.fade(y, 0.0, 0.03)
+            y[:EDGE] = 0.0
+            y[-EDGE:] = 0.0
         path = os.path.join(out_dir, folder, f"{family}_{take:02d}.ogg")
         encode(y, path, name, QUALITY.get(folder, DEFAULT_QUALITY))
         d = decode(path)
@@ -285,32 +288,37 @@ def problems(row):
         # Noise takes big steps now and then by itself; a click is a step bigger than any it takes.
         if seam > p99:
             out.append(f"{name}: the loop point jumps {seam:.5f}; 99% of the steps around it are under {p99:.5f}")
+        if abs(row["seam"][4] - row["seam"][3]) > 2 * p99:
+            out.append(f"{name}: the slope turns at the loop point ({row['seam'][3]:+.5f} before, {row['seam'][4]:+.5f} after)")
         if not 20 <= row["seconds"] <= 40:
             out.append(f"{name}: {row['seconds']:.1f} s, not a 20-40 s loop")
     return out
 
 
 def table(rows):
-    lines = ["| folder | family | takes | length s | loudness LUFS (target) | true peak dBTP | notes |",
-             "|---|---|---|---|---|---|---|"]
+    lines = ["| folder | family | takes | length s | levelled to (LUFS) | measured | integrated I | true peak dBTP | notes |",
+             "|---|---|---|---|---|---|---|---|---|"]
     groups = {}
     for r in rows:
         groups.setdefault((r["folder"], r["family"]), []).append(r)
+
+    def span(vals, fmt="{:.1f}"):
+        lo, hi = min(vals), max(vals)
+        return fmt.format(lo) if abs(hi - lo) < 0.05 else f"{fmt.format(lo)} to {fmt.format(hi)}"
     for (folder, family), rs in groups.items():
         lens = [r["seconds"] for r in rs]
-        short = any(r["short"] for r in rs)
-        vals = [r["momentary"] if r["short"] else r["integrated"] for r in rs]
-        kind = "M max" if all(r["short"] for r in rs) else ("I / M max" if short else "I")
+        kind = "M max" if all(r["short"] for r in rs) else ("I" if not any(r["short"] for r in rs) else "M max / I")
+        measured = [r["momentary"] if r["short"] else r["integrated"] for r in rs]
         notes = []
         if folder == "climber":
             meds = [r["f0"][0] for r in rs]
-            notes.append(f"f0 median {min(meds):.0f}-{max(meds):.0f} Hz, range {min(r['f0'][1] for r in rs):.0f}-{max(r['f0'][2] for r in rs):.0f}")
+            notes.append(f"f0 median {min(meds):.0f}-{max(meds):.0f} Hz")
         if folder == "ambience":
             seam, typical, p99, se, ss = rs[0]["seam"]
-            notes.append(f"loop point step {seam:.4f}, steps around it: median {typical:.4f}, 99th percentile {p99:.4f}; "
-                         f"slope before/after {se:+.4f} / {ss:+.4f}")
-        lines.append(f"| {folder} | {family} | {len(rs)} | {min(lens):.2f}-{max(lens):.2f} | "
-                     f"{min(vals):.1f} to {max(vals):.1f} {kind} ({TARGETS[folder][family]}) | {max(r['tp'] for r in rs):.1f} | {'; '.join(notes)} |")
+            notes.append(f"loop point step {seam:.4f} (steps around it: median {typical:.4f}, 99th percentile {p99:.4f}); "
+                         f"slope {se:+.4f} before, {ss:+.4f} after")
+        lines.append(f"| {folder} | {family} | {len(rs)} | {span(lens, '{:.2f}')} | {TARGETS[folder][family]} {kind} | "
+                     f"{span(measured)} | {span([r['integrated'] for r in rs])} | {max(r['tp'] for r in rs):.1f} | {'; '.join(notes)} |")
     return "\n".join(lines)
 
 
@@ -356,7 +364,7 @@ def main():
     ap.add_argument("--only", nargs="*", default=[], help="FOLDER or FOLDER/FAMILY")
     ap.add_argument("--spectrograms", metavar="DIR", help="also draw a spectrogram PNG of every file into DIR")
     args = ap.parse_args()
-    for tool in ("ffmpeg", "oggenc", "sox"):
+    for tool in ("ffmpeg", "oggenc") + (("sox",) if args.spectrograms else ()):
         if not shutil.which(tool):
             sys.exit(f"sfx: needs {tool} (sudo apt-get install ffmpeg vorbis-tools sox)")
 
