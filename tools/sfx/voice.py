@@ -14,7 +14,7 @@ from the take's random generator; the same man speaks all of them.
 """
 import numpy as np
 
-from dsp import SR, samples, timeline, resonate, highpass, lowpass, bandpass, fade, spectral
+from dsp import SR, samples, timeline, resonate, highpass, lowpass, bandpass, fade, spectral, smooth_random
 
 # A man's vowels: F1, F2, F3 in Hz (adult male averages, rounded).
 VOWELS = {
@@ -107,7 +107,9 @@ def speak(seconds, rng, f0, amp, voicing, breath, oq, rough, fry, nasal, formant
     aspiration = noise * (voicing * pulsed + (1 - np.clip(voicing, 0, 1))) * breath
     source = source + aspiration
 
-    F1, F2, F3 = formants
+    # No one holds a vowel dead still: the jaw and tongue drift a few per cent as the sound goes on.
+    F1, F2, F3 = (f * smooth_random(seconds, rate, rng, 1 - depth, 1 + depth)
+                  for f, rate, depth in zip(formants, (9, 7, 5), (0.04, 0.035, 0.02)))
     oral = source
     for fc, bw in zip((F1, F2, F3, np.full(n, F4), np.full(n, F5)), BANDWIDTHS):
         oral = resonate(oral, fc, bw * bw_scale)
@@ -159,7 +161,7 @@ def strain(rng):
 
 def hardstrain(rng):
     """All-out effort: a pressed, rasping "hnnNNGH-ah", higher and harder than the strain."""
-    d = rng.uniform(0.5, 0.9)
+    d = rng.uniform(0.5, 0.87)
     opens = rng.uniform(0.2, 0.35)
     v = rng.choice(["ah", "a", "uh"])
     f_start = rng.uniform(128, 145)
@@ -176,7 +178,7 @@ def hardstrain(rng):
 
 def release(rng):
     """Relief: a breathy exhaled "haah" whose pitch sinks."""
-    d = rng.uniform(0.55, 1.0)
+    d = rng.uniform(0.55, 0.97)
     h = rng.uniform(0.09, 0.16)
     f_hi = rng.uniform(122, 138)
     f_lo = rng.uniform(80, 90)
