@@ -7,8 +7,8 @@ wraps by itself and is added after; crossfading a tone into itself would swell o
 """
 import numpy as np
 
-from dsp import (SR, samples, timeline, modes, contact, lowpass, highpass, bandpass, place, normalise,
-                 shaped_noise, room, loop_from, noise_burst, smooth_random, attack_decay, bubble, spectral)
+from dsp import (samples, timeline, modes, contact, lowpass, highpass, bandpass, place, normalise,
+                 shaped_noise, room, loop_from, noise_burst, smooth_random, bubble)
 from impacts import friction
 
 LOOP = 30.0
@@ -54,6 +54,10 @@ def band(f, fc, q):
 
 def lowshelf(f, fc, order=2):
     return 1 / np.sqrt(1 + (np.maximum(f, 1.0) / fc) ** (2 * order))
+
+
+def highpass_shape(f, fc, order=2):
+    return 1 / np.sqrt(1 + (fc / np.maximum(f, 1.0)) ** (2 * order))
 
 
 # ------------------------------------------------------------------------------------------------ loops
@@ -105,10 +109,6 @@ def snow(rng):
         at += rng.exponential(1 / (40 + 400 * s * s))
     ticks = highpass(ticks, 4000, 2)
     return seam(normalise(out) + 0.25 * normalise(ticks) * (0.3 + strength))
-
-
-def highpass_shape(f, fc, order=2):
-    return 1 / np.sqrt(1 + (fc / np.maximum(f, 1.0)) ** (2 * order))
 
 
 def space(rng):

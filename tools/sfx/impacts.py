@@ -8,7 +8,7 @@ driving the same modes. Water is bubbles: short sines whose pitch climbs as they
 import numpy as np
 
 from dsp import (SR, samples, timeline, modes, contact, noise_burst, thud, bubble, lowpass, highpass,
-                 bandpass, place, fade, normalise, smooth_random, room, attack_decay)
+                 bandpass, place, normalise, smooth_random, attack_decay)
 
 # A thick copper bowl's partials against its lowest (measured ratios of heavy bowls sit near these).
 POT_RATIOS = (1.0, 2.32, 3.92, 5.61, 7.45, 9.6)
@@ -137,20 +137,25 @@ def rattle(rng):
 
 
 def groan(rng):
-    """Metal under stress: slow stick-slip (tens of grains a second) drives the pot's lower modes and a
-    panel's, so it moans rather than hisses."""
+    """Metal under stress: slow, uneven stick-slip (tens of grains a second, catching and slipping in
+    bursts) drives the pot's lower modes and a panel's, so it moans rather than buzzes or hisses."""
     d = 1.6
     t = timeline(d)
     n = len(t)
-    rate = 60 * smooth_random(d, 2.0, rng, 0.7, 1.5)
+    rate = 45 * smooth_random(d, 2.5, rng, 0.7, 1.4)
     phase = np.cumsum(rate) / SR
     k = np.floor(phase).astype(int)
-    frac = phase - k
-    pulses = np.exp(-frac * 14) * rng.uniform(0.5, 1.0, k[-1] + 2)[k]
-    pulses = np.diff(pulses, prepend=0.0)
+    count = k[-1] + 2
+    # Each slip a little early or late and of its own strength; the surfaces catch and let go in bursts.
+    jitter = np.cumsum(rng.normal(0, 0.12, count))
+    k = np.floor(phase + jitter[k] * 0.5).astype(int).clip(0, count - 1)
+    frac = (phase + jitter[np.minimum(k, count - 1)] * 0.5) % 1.0
+    pulses = np.exp(-frac * 10) * rng.uniform(0.3, 1.0, count)[k]
+    pulses = np.diff(pulses, prepend=0.0) * (0.3 + 0.7 * smooth_random(d, 7, rng) ** 2)
     body = np.zeros(n)
-    for f, bw in ((210, 12), (470, 18), (780, 25), (1240, 40), (1900, 60)):
-        body += bandpass(pulses, f, f / bw)
+    for f, q in ((190, 14), (430, 18), (720, 22), (1150, 30), (1750, 35)):
+        body += bandpass(pulses, f, q)
+    body = lowpass(body, 2800, 2)
     env = np.sin(np.pi * np.clip(t / d, 0, 1)) ** 0.7 * (0.6 + 0.4 * smooth_random(d, 5, rng))
     return normalise(body) * env
 
