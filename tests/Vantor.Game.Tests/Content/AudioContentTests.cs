@@ -38,6 +38,9 @@ public partial class AudioContentTests
             ("music", "piano-bed") => (2, 90f, 600f),
             ("music", "credits") => (2, 90f, 115f),
             ("music", _) => (2, 10f, 25f),
+            // The world's sounds; their families and lengths are held in WorldSoundFileTests.
+            ("climber" or "pot" or "props" or "water", _) => (1, 0.1f, 3.5f),
+            ("ambience", _) => (1, 20f, 40f),
             _ => throw new Xunit.Sdk.XunitException($"{relative}: no clip is expected in that folder"),
         };
         Assert.Equal(channels, clip.Channels);
