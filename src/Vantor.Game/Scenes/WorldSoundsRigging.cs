@@ -187,7 +187,7 @@ public static class WorldSoundsRigging
     {
         var ps = Emitter(engine, parent, "Pot sparks", 120);
         ps.StartLifetime = new ParticleRange(0.2f, 0.5f);
-        ps.StartSize = new ParticleRange(0.2f, 0.34f);
+        ps.StartSize = new ParticleRange(0.24f, 0.4f);
         ps.StartColor = new Color(1f, 0.92f, 0.6f);
         ps.GravityModifier = 0.4f;
         ps.Drag = 1.5f;
@@ -206,7 +206,7 @@ public static class WorldSoundsRigging
     {
         var ps = Emitter(engine, parent, "Pot debris", 120);
         ps.StartLifetime = new ParticleRange(0.7f, 1.2f);
-        ps.StartSize = new ParticleRange(0.12f, 0.22f);
+        ps.StartSize = new ParticleRange(0.14f, 0.26f);
         ps.StartColor = new Color(0.7f, 0.6f, 0.3f);   // until a surface with its own colour is struck
         ps.GravityModifier = 1f;
         ps.Drag = 0.8f;
