@@ -40,6 +40,14 @@ public sealed class PotSounds : Behaviour
     public Dictionary<Collider2D, IndexedCollision> collisionPoints = new();
     public IndexedCollision indexedCollisions = new();
     public bool slide = true;
+    /// <summary>
+    /// Where the pot is drawn. The climber is drawn in front of the play plane, so chips thrown at the plane
+    /// itself would be hidden behind the pot they fly from: they start just in front of its belly instead.
+    /// </summary>
+    public Transform? drawnPot;
+
+    /// <summary>How far in front of the drawn pot's middle the chips start: a little more than its half depth.</summary>
+    public const float InFrontOfPot = 0.45f;
 
     Random random = new(0x907);
     int terrainLayer = -1;
@@ -172,11 +180,12 @@ public sealed class PotSounds : Behaviour
     void Throw(ParticleSystem? system, ref EmitParams settings, IndexedCollision points, Vector2 v)
     {
         if (system == null) return;
+        float z = drawnPot != null ? drawnPot.Position.Z - InFrontOfPot : 0f;
         for (int i = 0; i < points.Count; i++)
         {
             ref readonly var p = ref points.Colliders[i];
             var n = p.Normal;
-            settings.Position = new Vector3(p.Point, 0f);
+            settings.Position = new Vector3(p.Point, z);
             float f = n.Y * v.X + n.X * v.Y;
             var along = new Vector3(n.Y, n.X, 0f) * (2f * f);
             for (int k = 0; k < ChipsPerPoint; k++)

@@ -33,6 +33,8 @@ public static class WorldSoundsRigging
     public const float PotSlidingFriction = 0.6f;
 
     public const string PotEffectsName = "PotEffects", PotSplashName = "PotSplash";
+    /// <summary>The hub the pot's drawing hangs on (named by the pot's model), which is kept at the climber's drawn depth.</summary>
+    const string PotMeshName = "PotMesh";
     public const string SplashSoundName = "Splash sound", DropletsName = "Droplets", BigSplashName = "Big splash";
 
     /// <summary>The level's looping places: the emitter object's name and the recording it plays.</summary>
@@ -118,7 +120,10 @@ public static class WorldSoundsRigging
         var effects = new GameObject(engine, PotEffectsName);
         ps.sparks = Sparks(engine, effects);
         ps.debris = Chips(engine, effects);
-        ps.water = Grit(engine, potObject);
+        // The grit rides on the drawn pot, in front of its foot, so it is seen where the pot is drawn.
+        var drawn = rig.Player.Transform.Find(PotMeshName);
+        ps.drawnPot = drawn;
+        ps.water = Grit(engine, drawn?.GameObject ?? potObject, drawn != null ? -PotSounds.InFrontOfPot : 0f);
 
         // The animation's rattles and groan: the recordings where there are any, the made-up stand-ins otherwise.
         if (rig.Player.GetComponentInChildren<RattlePot>(includeInactive: true) is { } rattle)
@@ -223,10 +228,10 @@ public static class WorldSoundsRigging
     /// The puff at the pot's foot: a ring laid flat under the pot, so the grit flies out to both sides and falls.
     /// It runs only for a moment each time a landing starts it.
     /// </summary>
-    static ParticleSystem Grit(Engine engine, GameObject pot)
+    static ParticleSystem Grit(Engine engine, GameObject pot, float z)
     {
         var ps = Emitter(engine, pot, PotSplashName, 60);
-        ps.Transform.LocalPosition = new Vector3(0f, ClimberRig.PotOutline().Min(p => p.Y), 0f);
+        ps.Transform.LocalPosition = new Vector3(0f, ClimberRig.PotOutline().Min(p => p.Y), z);
         ps.Looping = false;
         ps.Duration = 0.12f;
         ps.Shape.Radius = 0.35f;

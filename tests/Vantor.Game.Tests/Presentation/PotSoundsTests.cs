@@ -186,14 +186,23 @@ public class PotSoundsTests
         Assert.Equal(3, chips.Length);
         foreach (var c in chips)
         {
-            Assert.Equal(new Vector3(-0.4f, 99.4f, 0), c.Position);
+            Assert.Equal(new Vector3(-0.4f, 99.4f, 0), c.Position);   // no drawn pot here: on the play plane
             Assert.InRange((c.Velocity - new Vector3(6, 0, 0)).Length(), 0f, 6.0001f);
         }
         // A debris colour is kept from the last surface that gave one: a surface without its own keeps it.
+        // With the pot drawn in front of the play plane the chips start in front of it.
+        var drawn = new GameObject(b.Engine, "drawn pot");
+        drawn.Transform.Position = new Vector3(0, 100, -3);
+        b.Pot.drawnPot = drawn.Transform;
         b.Leave(ground);
         b.Frames(20);
+        b.Debris.Clear();
         b.Land(b.Ground(material: null), 100f);
-        Assert.All(PotBench.Live(b.Debris), p => Assert.Equal(chips[0].StartColor, p.StartColor));
+        Assert.All(PotBench.Live(b.Debris), p =>
+        {
+            Assert.Equal(chips[0].StartColor, p.StartColor);
+            Assert.Equal(-3f - PotSounds.InFrontOfPot, p.Position.Z, 5);
+        });
     }
 
     [Theory]

@@ -56,6 +56,9 @@ public sealed class WorldSoundsRiggingTests
         Assert.Equal(0.6f, pot.staticFriction!.Friction);
         Assert.Equal(WorldSoundsRigging.PotSlidingFriction, pot.slidingFriction!.Friction);
         Assert.NotSame(pot.staticFriction, pot.slidingFriction);
+        // Chips and grit start in front of the pot as it is drawn, not hidden behind it.
+        Assert.NotNull(pot.drawnPot);
+        Assert.True(pot.water!.Transform.Position.Z < pot.drawnPot!.Position.Z - 0.4f);
 
         // What the emitters throw is drawn by the camera that draws the climber.
         var main = engine.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
