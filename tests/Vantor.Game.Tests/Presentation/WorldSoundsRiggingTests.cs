@@ -97,6 +97,31 @@ public sealed class WorldSoundsRiggingTests
     }
 
     [Fact]
+    public void APotDroppedIntoTheSeaSplashes()
+    {
+        using var engine = Climb();
+        var splash = All<SplashControl>(engine).Single();
+        splash.smallSplashSound = ContactCalls.Steady("water/splashsmall", 0.1f);
+        splash.largeSplashSound = ContactCalls.Steady("water/splashlarge", 0.1f);
+        float top = splash.groundHeight;
+        // The clock runs slow until the scene has faded in.
+        for (int i = 0; i < 600 && engine.Time.TimeScale < 1f; i++) engine.Frame(1 / 60f);
+        // A stand-in for the pot, on the climber's layer, falling into the open sea far left of the beach.
+        var pot = new GameObject(engine, ClimberRig.PotColliderName) { Layer = engine.Physics.Layers.NameToLayer("Player") };
+        pot.Transform.Position = new Vector3(-150, top + 0.7f, 0);
+        var body = pot.AddComponent<Rigidbody2D>();
+        body.GravityScale = 0f;
+        pot.AddComponent<CircleCollider2D>().Radius = 0.6f;
+        body.Velocity = new Vector2(0, -12);
+        for (int i = 0; i < 20 && splash.smallSplash!.ParticleCount == 0; i++) engine.Frame(0.01f);
+
+        Assert.Equal(6, splash.smallSplash!.ParticleCount);
+        Assert.Equal(1, splash.largeSplash!.ParticleCount);
+        Assert.Equal(1, engine.Audio.Plays("water/splashsmall"));
+        Assert.Equal(1, engine.Audio.Plays("water/splashlarge"));
+    }
+
+    [Fact]
     public void WithRecordingsEachPropKeepsOneTakeOfItsFamilyFromBuildToBuild_AndThePotsRattlesAreRecorded()
     {
         var root = Directory.CreateTempSubdirectory("vantor-world-sounds-");
