@@ -49,11 +49,9 @@ public sealed class PotSounds : Behaviour
     /// <summary>How far in front of the drawn pot's middle the chips start: a little more than its half depth.</summary>
     public const float InFrontOfPot = 0.45f;
 
-    Random random = new(0x907);
+    // Seeded, so a recorded run sounds the same every time it is played back.
+    readonly Random random = new(0x907);
     int terrainLayer = -1;
-
-    /// <summary>Makes the random choices (takes, chips, the splash's turn) repeat from run to run.</summary>
-    public void Reseed(int seed) => random = new Random(seed);
 
     public override void Start()
     {

@@ -15,9 +15,8 @@ public sealed class PropSound : Behaviour
 
     public AudioSource? audioSource;
 
-    Random random = new(0x9209);
-
-    public void Reseed(int seed) => random = new Random(seed);
+    // Seeded, so a recorded run sounds the same every time it is played back.
+    readonly Random random = new(0x9209);
 
     public override void Start()
     {

@@ -27,9 +27,8 @@ public sealed class SplashControl : Behaviour
     public float groundHeight;
 
     EmitParams droplet, big;
-    Random random = new(0x5b1a);
-
-    public void Reseed(int seed) => random = new Random(seed);
+    // Seeded, so a recorded run sounds the same every time it is played back.
+    readonly Random random = new(0x5b1a);
 
     public override void Start()
     {
