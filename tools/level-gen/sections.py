@@ -77,6 +77,8 @@ def scaffold(c):
     s.props.append({"name": "Paint bucket", "material": "plastic", "mass": 0.3, "at": [R(x_hi - 1.0), R(c.g + 0.36)],
                     "outline": [[-0.3, -0.35], [0.3, -0.35], [0.34, 0.35], [-0.34, 0.35]], "color": "#2f7fc0", "depth": 0.6})
     s.poi.append({"name": "Crane hook", "at": [R(mast_x - 5), R(c.g + 4.2)]})
+    # the creak of the yard comes from the crane's hook, over the rest ledge
+    s.obj(name="ScaffoldCreakSound", kind="point", at=[R(mast_x - 5), R(c.g + 4.2)])
     s.obj(name="Scaffold tree", kind="tree", at=[R(x_lo + 1.5), R(118.5)], model="Broadleaf_Desktop", scale=0.8, z=1.5)
     c.end()
     return s
@@ -258,7 +260,7 @@ def glasshouse(c):
                 "An old glasshouse wedged on a ledge: concrete footings and slippery panes in iron frames.\n"
                 "The frames stick out to hook; the glass does not hold a pot for long.")
     c.begin(s)
-    x_lo = c.x
+    x_lo, g_lo = c.x, c.g
     n = {"i": 0}
 
     def pane(x0, x1, top, bottom, lip, lipT, d, te):
@@ -276,6 +278,8 @@ def glasshouse(c):
     s.props.append({"name": "Flower pot", "material": "plastic", "mass": 0.25, "at": [R(c.x - c.d * 1.3), R(c.g + 0.3)],
                     "outline": [[-0.25, -0.28], [0.25, -0.28], [0.32, 0.28], [-0.32, 0.28]], "color": "#b05a30", "depth": 0.5})
     s.obj(name="Glasshouse tree", kind="tree", at=[R(c.x - c.d * 2.4), R(c.g)], model="Broadleaf_Desktop", scale=0.6, z=1.5)
+    # the panes tick and hum from the middle of the glasshouse
+    s.obj(name="GlasshouseSound", kind="point", at=[R((lo + hi) / 2), R((g_lo + c.g) / 2)])
     c.end()
     return s
 
@@ -290,6 +294,8 @@ def ridges(c):
     for r, w, lip in [(2.2, 2.2, 0.45), (2.3, 2.0, 0.45), (2.2, 2.8, 0.4), (2.3, 2.0, 0.45)]:
         x0, x1, top, bot = c.step(r, w, lip, make=make, thick=5.5)
     tree_at = [R(c.x - c.d * 1.0), R(c.g)]
+    # the wind is loudest over the exposed treads, before the cleft shelters the climb
+    s.obj(name="RidgeWindSound", kind="point", at=[R(c.x), R(c.g + 3)])
     c.step(2.2, 2.4, 0.4, make=make, thick=5.5)
     lv = c.column([2.3, 2.2, 2.3, 2.2],
                   far=lambda i, a, b, top, bot: s.t(f"Blade ledge {i + 1}", "rock", rough(fix(rect(a, bot if i == 0 else top - 0.6, b, top)), 0.05), "#8e8a82", depth=5.0),

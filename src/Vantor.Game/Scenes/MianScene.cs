@@ -88,6 +88,7 @@ public static class MianScene
         saviour.climbArea = ClimbArea(level);
         WorldTriggersRigging.Install(engine, level, objects, rig, fader);
         SceneryRigging.Install(engine, objects, rig, follow.GetComponent<Camera>()!);
+        WorldSoundsRigging.Attach(engine, rig, objects);
     }
 
     /// <summary>
