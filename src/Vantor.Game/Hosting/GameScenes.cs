@@ -16,6 +16,7 @@ public static class GameScenes
     {
         GameText.Load(engine);
         engine.Scenes.Register(RigTestScene.Name, RigTestScene.Build);
+        engine.Scenes.Register(SoundTestScene.Name, SoundTestScene.Build);
         engine.Scenes.Register(RigTestScene.HammerTestName, RigTestScene.BuildHammerTest);
         engine.Scenes.Register(MianScene.Name, MianScene.Build);
         engine.Scenes.Register(RewardScene.Name, RewardScene.Build);

@@ -20,6 +20,11 @@ public sealed class SplashControl : Behaviour
 
     public ParticleSystem? smallSplash, largeSplash;
     public AudioClip? smallSplashSound, largeSplashSound;
+    /// <summary>
+    /// Other takes of the two splashes: when there are any, each splash plays one of them picked at random, so a
+    /// climber who keeps falling in does not hear the same splash every time.
+    /// </summary>
+    public AudioClip[] smallSplashTakes = [], largeSplashTakes = [];
     /// <summary>Plays the splashes; it is moved to where the climber went in, so the sound comes from there.</summary>
     public AudioSource? aud;
     public BoxCollider2D? myCol;
@@ -57,18 +62,19 @@ public sealed class SplashControl : Behaviour
                 smallSplash.Emit(droplet, 1);
             }
         }
-        Play(smallSplashSound);
+        Play(smallSplashSound, smallSplashTakes);
         if (v >= -LargeSplashSpeed) return;
         if (largeSplash != null)
         {
             largeSplash.Transform.Position = new Vector3(x, groundHeight, 0f);
             largeSplash.Emit(big, 1);
         }
-        Play(largeSplashSound);
+        Play(largeSplashSound, largeSplashTakes);
     }
 
-    void Play(AudioClip? clip)
+    void Play(AudioClip? clip, AudioClip[] takes)
     {
+        if (takes.Length > 0) clip = takes[random.Next(takes.Length)];
         if (aud != null && clip != null) aud.PlayOneShot(clip, SplashVolume);
     }
 }

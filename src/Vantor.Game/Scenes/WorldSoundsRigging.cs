@@ -166,15 +166,19 @@ public static class WorldSoundsRigging
         at.AddComponent<AmbientAudioManager>();
     }
 
-    static void Splash(Engine engine, GameObject water)
+    /// <summary>The sea's splashes on a water trigger: droplets, the big splash and their sounds.</summary>
+    public static SplashControl Splash(Engine engine, GameObject water)
     {
         var sc = water.AddComponent<SplashControl>();
         var sound = new GameObject(engine, SplashSoundName, water.Transform);
         sc.aud = Source(engine, sound, MixerGroups.Sfx);
-        sc.smallSplashSound = WorldClips.Family(engine, "water", "splashsmall").FirstOrDefault();
-        sc.largeSplashSound = WorldClips.Family(engine, "water", "splashlarge").FirstOrDefault();
+        sc.smallSplashTakes = WorldClips.Family(engine, "water", "splashsmall");
+        sc.largeSplashTakes = WorldClips.Family(engine, "water", "splashlarge");
+        sc.smallSplashSound = sc.smallSplashTakes.FirstOrDefault();
+        sc.largeSplashSound = sc.largeSplashTakes.FirstOrDefault();
         sc.smallSplash = Droplets(engine, water);
         sc.largeSplash = BigSplash(engine, water);
+        return sc;
     }
 
     static ParticleSystem Emitter(Engine engine, GameObject parent, string name, int max)
