@@ -85,7 +85,7 @@ public sealed class PlayerSounds : Behaviour
     public float Load { get; private set; }
 
     /// <summary>The kinds of thing he says; each has its own clips and quiet period.</summary>
-    public enum Voice { Jump, Release, HardStrain, Strain, Impact, Pain, Whuh, Sad }
+    internal enum Voice { Jump, Release, HardStrain, Strain, Impact, Pain, Whuh, Sad }
 
     // Load above which the strain grows, in proportion to the load; below it strain ebbs a fixed amount a step.
     const float StrainLoad = 7000f;
@@ -106,7 +106,7 @@ public sealed class PlayerSounds : Behaviour
     const float GroundBelow = 0.5f;
     const float BlinkFull = 100f;
     const float MinBlinkGap = 3f, MaxBlinkGap = 4f;
-    // The mouth opens fully within a sixtieth of a second of a line's start and closes in the last.
+    // The mouth is open by what is left of the line: wide at the start of a long cry, shutting as it ends.
     const float MouthSpeed = 60f;
     const float StrainFace = 5f;
     const float Tremble = 0.1f;
@@ -302,7 +302,7 @@ public sealed class PlayerSounds : Behaviour
     /// Says one of the kind's clips, unless he is still quiet after the last thing he said. Returns whether he
     /// was free to speak (a kind with no clips is silent, and keeps no quiet period).
     /// </summary>
-    public bool Say(Voice kind)
+    internal bool Say(Voice kind)
     {
         if (lastSoundTimer > 0) return false;
         var (clips, quiet, mouth) = kind switch
