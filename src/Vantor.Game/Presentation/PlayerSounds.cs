@@ -237,8 +237,16 @@ public sealed class PlayerSounds : Behaviour
         Face(dt);
     }
 
-    bool InFreeFall() =>
-        smoothDeltaVelocity.Y < Physics.Gravity.Y * Time.FixedDeltaTime * FreeFallShare && MathF.Abs(smoothDeltaVelocity.X) < FreeFallSideways;
+    /// <summary>
+    /// Falling freely: his velocity changes by nearly gravity's pull a step, and hardly sideways. Only where
+    /// gravity pulls down, though: in the summit's still air (and the upward drift after the win) the same
+    /// test would read every small drift as a drop and set him wailing.
+    /// </summary>
+    bool InFreeFall()
+    {
+        float g = Physics.Gravity.Y;
+        return g < 0 && smoothDeltaVelocity.Y < g * Time.FixedDeltaTime * FreeFallShare && MathF.Abs(smoothDeltaVelocity.X) < FreeFallSideways;
+    }
 
     /// <summary>How far the ground is ahead of the fall decides between a gasp and a wail.</summary>
     void WatchFall(float dt)

@@ -208,6 +208,21 @@ public class PlayerSoundsTests
         Assert.True(s.Engine.Settings.HasUnsavedChanges, "only stored, not written out");
     }
 
+    /// <summary>Draws the body gently down, as the summit's attractors do while gravity is off.</summary>
+    sealed class Pull : Behaviour
+    {
+        public override void FixedUpdate() => GetComponent<Rigidbody2D>()!.AddForce(new Vector2(0, -40));
+    }
+
+    [Fact]
+    public void ADriftInStillAirIsNoFall()
+    {
+        using var s = new VoiceScene(gravity: 0);
+        s.Body.GameObject.AddComponent<Pull>();
+        s.Frames(150);
+        Assert.Equal((0, 0, 0f), (s.Plays("sad"), s.Plays("whuh"), s.Voice.fallTimer));
+    }
+
     [Theory]
     [InlineData("a hard landing", 0f, 0f, -25f, "down", "impact")]
     [InlineData("a soft landing", 0f, 0f, -15f, "down", null)]
