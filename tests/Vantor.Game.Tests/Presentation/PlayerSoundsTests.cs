@@ -359,4 +359,26 @@ public class PlayerSoundsTests
         Assert.True(voice.isTouching);
         Assert.Equal(0, voice.fallTimer);
     }
+
+    [Fact]
+    public void TheVoiceSceneDropsHimIntoAWailThatLandingEnds()
+    {
+        using var engine = new Engine(new EngineOptions { ThreadedBackground = false });
+        GameScenes.RegisterAll(engine);
+        engine.Scenes.LoadNow(VoiceTestScene.Name);
+        var voice = engine.FindWithTag("Player")!.GetComponent<PlayerSounds>()!;
+        var wailed = new List<bool>();
+        bool gasped = false;
+        for (int i = 0; i < 200; i++)
+        {
+            engine.Frame(0.01f);
+            wailed.Add(voice.sadThisFall);
+            gasped |= voice.whuhThisFall && !voice.sadThisFall;
+        }
+        // The wail is tried a third of a second into the drop, and the landing (1.2 s down) ends the fall.
+        int from = wailed.IndexOf(true), to = wailed.LastIndexOf(true);
+        Assert.InRange(from, 30, 40);
+        Assert.InRange(to, 115, 135);
+        Assert.False(gasped);
+    }
 }
