@@ -81,9 +81,6 @@ public sealed class PlayerSounds : Behaviour
     /// <summary>The joint load of the coming step, instead of the joints' (tests feed the strain model with it).</summary>
     internal Func<float>? loadFeed;
 
-    /// <summary>The load the strain model saw at the latest step, after <see cref="LoadScale"/>.</summary>
-    public float Load { get; private set; }
-
     /// <summary>The kinds of thing he says; each has its own clips and quiet period.</summary>
     internal enum Voice { Jump, Release, HardStrain, Strain, Impact, Pain, Whuh, Sad }
 
@@ -152,7 +149,7 @@ public sealed class PlayerSounds : Behaviour
         deltaVelocity = v - oldVelocity;
         smoothDeltaVelocity += (deltaVelocity - smoothDeltaVelocity) * VelocitySmoothing;
 
-        float load = Load = loadFeed != null ? loadFeed() : JointLoad(dt);
+        float load = loadFeed != null ? loadFeed() : JointLoad(dt);
         strain = load > StrainLoad ? strain + load * StrainGain * dt : strain - StrainEbb;
         strain = Math.Clamp(strain, 0, MaxStrain);
 
