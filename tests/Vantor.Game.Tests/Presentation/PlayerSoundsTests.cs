@@ -145,6 +145,30 @@ public class PlayerSoundsTests
         Assert.True(highest <= 0.6f, $"the build-up reached {highest}");
     }
 
+    /// <summary>Keeps the hammer head on the move, a little each step, so the voice never takes it for stuck.</summary>
+    sealed class Drift : Behaviour
+    {
+        public override void FixedUpdate() => Transform.Position += new Vector3(0.02f, 0, 0);
+    }
+
+    [Theory]
+    [InlineData("a heave that lets go of everything at once", 30000f, 4, 0.05f, true, "jump")]
+    [InlineData("a heave that eases off", 30000f, 4, 5000f, true, "release")]
+    [InlineData("a heave on a stuck hammer", 30000f, 4, 30000f, false, "hardstrain")]
+    [InlineData("a long, steady pull", 7500f, 100, 7500f, true, "strain")]
+    public void EachWayOfPullingHasItsOwnSound(string what, float heave, int steps, float then, bool moving, string family)
+    {
+        using var s = new VoiceScene(ground: 0.01f);
+        if (moving) s.Voice.hammerTransform!.GameObject.AddComponent<Drift>();
+        s.Frames(50);   // strain settles at nothing
+        for (int i = 0; i < 40; i++)
+        {
+            s.Load = i < steps ? heave : then;
+            s.Frame();
+        }
+        Assert.True(s.AllPlays == 1 && s.Plays(family) == 1, $"{what}: {string.Join(", ", s.Engine.Audio.PlayCounts)}");
+    }
+
     [Theory]
     [InlineData("a pull far beyond the joints' strength", 1e7f, 0f, 0)]
     [InlineData("no pull at all", 0f, 0f, 0)]
