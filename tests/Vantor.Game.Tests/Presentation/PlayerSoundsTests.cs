@@ -15,9 +15,10 @@ namespace Vantor.Game.Tests.Presentation;
 using Engine = Vantor.Engine.Engine;
 
 /// <summary>
-/// A voice on a round body at the origin, with terrain (if any) below or beside it, a face, a neck and the save
-/// driver, in a headless engine stepped one physics step a frame. The joints are left out: the test sets the
-/// load the strain model sees at each step. Each family has one clip of its own length.
+/// A voice on a round body at the origin, with terrain (if any) below, above or beside it, a face, a neck and,
+/// when asked for, the save driver (it allocates as it saves, so the allocation test goes without), in a
+/// headless engine stepped one physics step a frame. The joints are left out: the test sets the load the
+/// strain model sees at each step. Each family has one clip of its own length.
 /// </summary>
 sealed class VoiceScene : IDisposable
 {
