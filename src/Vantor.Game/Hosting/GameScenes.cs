@@ -23,5 +23,6 @@ public static class GameScenes
         engine.Scenes.Register(TitlePlaceholderScene.Name, TitlePlaceholderScene.Build);
         engine.Scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build);
         engine.Scenes.Register(SceneryTestScene.Name, SceneryTestScene.Build);
+        engine.Scenes.Register(VoiceTestScene.Name, VoiceTestScene.Build);
     }
 }

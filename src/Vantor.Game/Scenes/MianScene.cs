@@ -86,6 +86,7 @@ public static class MianScene
         SummitRigging.Install(engine, objects);
         var saviour = SaviourRigging.Install(engine, rig, fader);
         saviour.climbArea = ClimbArea(level);
+        ClimberSoundsRigging.Attach(engine, rig);
         WorldTriggersRigging.Install(engine, level, objects, rig, fader);
         SceneryRigging.Install(engine, objects, rig, follow.GetComponent<Camera>()!);
         WorldSoundsRigging.Attach(engine, rig, objects);
