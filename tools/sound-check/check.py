@@ -46,17 +46,17 @@ def mix_peak(path):
 
 
 def loudness(path):
-    """Integrated loudness (LUFS) and true peak (dBFS) of one file, or None for a file too short to gate."""
-    out = subprocess.run(["ffmpeg", "-nostats", "-hide_banner", "-i", path, "-af", "ebur128=peak=true", "-f", "null", "-"],
-                         capture_output=True, text=True).stderr
+    """Integrated loudness (LUFS), the loudest momentary loudness (LUFS, 400 ms) and the sample peak (dBFS) of one
+    file. Half a second of silence goes after it so the momentary window can lie wholly over a short clip."""
+    out = subprocess.run(["ffmpeg", "-nostats", "-hide_banner", "-i", path, "-af", "apad=pad_dur=0.5,ebur128=peak=sample:framelog=info",
+                          "-f", "null", "-"], capture_output=True, text=True).stderr
+    moments = [float(m) for m in re.findall(r"M:\s*(-?[\d.]+)", out[:out.rfind("Summary:")])]
     summary = out[out.rfind("Summary:"):]
     i = re.search(r"I:\s+(-?[\d.]+|-inf) LUFS", summary)
     p = re.search(r"Peak:\s+(-?[\d.]+|-inf) dBFS", summary)
-    if not i:
-        return None, None
-    li = float(i.group(1)) if i.group(1) != "-inf" else -math.inf
+    li = float(i.group(1)) if i and i.group(1) != "-inf" else -math.inf
     lp = float(p.group(1)) if p and p.group(1) != "-inf" else -math.inf
-    return li, lp
+    return li, max(moments) if moments else -math.inf, lp
 
 
 def families():
@@ -101,15 +101,17 @@ def main():
         if not shutil.which("ffmpeg"):
             print("loudness: ffmpeg is not installed; skipped")
         else:
-            print(f"\n{'family':24} {'files':>5} {'LUFS (mean)':>12} {'peak dBFS (max)':>16}")
+            print(f"\n{'family':24} {'files':>5} {'I LUFS':>7} {'M max LUFS':>11} {'peak dBFS':>10}")
+            print("(integrated loudness means little for a clip under 1.5 s; its loudest 400 ms is the figure to read)")
             groups = families()
             groups["narration"] = sorted(glob.glob(os.path.join(TOP, "content", "audio", "voice", "DIALOG_*.ogg")))[::8]
             for family, files in sorted(groups.items()):
                 measured = [loudness(f) for f in files]
-                li = [m[0] for m in measured if m[0] is not None and math.isfinite(m[0])]
-                lp = [m[1] for m in measured if m[1] is not None]
-                mean = 10 * math.log10(sum(10 ** (x / 10) for x in li) / len(li)) if li else math.nan
-                print(f"{family:24} {len(files):5d} {mean:12.1f} {max(lp) if lp else math.nan:16.1f}")
+                def power_mean(xs):
+                    xs = [x for x in xs if math.isfinite(x) and x > -70]
+                    return 10 * math.log10(sum(10 ** (x / 10) for x in xs) / len(xs)) if xs else math.nan
+                print(f"{family:24} {len(files):5d} {power_mean(m[0] for m in measured):7.1f} {power_mean(m[1] for m in measured):11.1f} "
+                      f"{max(m[2] for m in measured):10.1f}")
     return 1 if failed else 0
 
 

@@ -50,6 +50,8 @@ public static class ClimberSoundsRigging
         source.SpatialBlend = 1;
 
         var voice = player.AddComponent<PlayerSounds>();
+        // Seeded like the pot's sounds, so a recorded climb played back is heard the same way every time.
+        voice.Seed(0x7017);
         voice.audioSource = source;
         voice.rb = player.GetComponent<Rigidbody2D>();
         voice.saviour = player.GetComponent<Saviour>();

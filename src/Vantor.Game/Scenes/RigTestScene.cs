@@ -44,6 +44,7 @@ public static class RigTestScene
         var rig = ClimberRig.Build(engine, Start, showIndicators: true);
         HammerRigging.Install(engine, rig);
         ClimberSoundsRigging.Attach(engine, rig);
+        WorldSoundsRigging.Attach(engine, rig);
 
         // A straight climb path from the start over the step and the ledge to the east wall.
         var path = new GameObject(engine, "ClimbPath").AddComponent<SplinePath>();

@@ -3,6 +3,8 @@ using Vantor.Device;
 using Vantor.Engine;
 using Vantor.Engine.Physics;
 using Vantor.Engine.Rendering;
+using Vantor.Engine.Splines;
+using Vantor.Presentation;
 using Vantor.Rig;
 using Color = Vantor.Engine.Color;
 
@@ -21,8 +23,11 @@ public static class SoundTestScene
 {
     public const string Name = "SoundTest";
 
-    /// <summary>The climber starts this far above the trapdoor: near enough for a gasp, not for the long cry.</summary>
-    public const float DropHeight = 9f;
+    /// <summary>
+    /// The climber starts this far above the trapdoor: near enough for a gasp, not for the long cry, and far
+    /// enough that the gasp's quiet has passed when he lands, so the landing is heard.
+    /// </summary>
+    public const float DropHeight = 9.6f;
     /// <summary>When the block is let go over his head, and when the trapdoor gives way.</summary>
     public const float BlockAt = 1.6f, TrapdoorOpensAt = 4f;
     public const float WaterTop = -40f, ShaftFloor = -52f;
@@ -61,11 +66,17 @@ public static class SoundTestScene
         sheet.Mesh = MeshBuilder.Box(new Vector3(16, WaterTop - ShaftFloor, 0.2f), new Color(0.25f, 0.42f, 0.55f, 0.6f));
         sheet.SharedMaterial = SceneKit.LitMaterial();
 
+        // He is drawn just in front of the rock's faces all the way down.
+        var guide = new GameObject(engine, PoseControl.DepthSplineName).AddComponent<SplinePath>();
+        guide.Spline = new Spline(new[] { new Vector3(0, 20, -2.5f), new Vector3(0, ShaftFloor, -2.5f) });
+
         var rig = ClimberRig.Build(engine, new Vector2(0, DropHeight), showIndicators: false);
         HammerRigging.Install(engine, rig);
         ClimberSoundsRigging.Attach(engine, rig);
         WorldSoundsRigging.Attach(engine, rig);
         WorldSoundsRigging.Splash(engine, water);
+        // The same takes in every run, so what it plays can be counted on.
+        rig.Player.GetComponent<PlayerSounds>()!.Seed(1);
 
         // A small loose block held high over his head until it is let go.
         var block = new GameObject(engine, "Falling block") { Layer = engine.Physics.Layers.NameToLayer("Terrain") };
