@@ -46,6 +46,11 @@ public class HammerTestHitsTests
         GameScenes.RegisterAll(engine);
         engine.Scenes.LoadNow(RigTestScene.HammerTestName);
         var head = engine.FindWithTag("Player")!.GetComponent<PlayerControl>()!.tip!.GameObject.GetComponent<HammerCollisions>()!;
+        // Only the hammer is listened to here: the climber's grunts and the pot's knocks on the same bench are not its strikes.
+        var sources = new List<AudioSource>();
+        engine.FindObjectsOfType(sources);
+        foreach (var source in sources)
+            if (source.GameObject != head.GameObject) source.Mute = true;
         var hits = new List<Hit>();
         head.Struck += (material, volume, hard) => hits.Add(new Hit(material, volume, hard, engine.Time.RealtimeSinceStartup));
 
