@@ -135,12 +135,7 @@ public sealed class PotSounds : Behaviour
         if (!IsTerrain(other) || !collisionPoints.ContainsKey(collision.Collider)) return;
 
         var points = indexedCollisions;
-        float r = 0f;
-        for (int i = 0; i < points.Count; i++)
-        {
-            ref readonly var p = ref points.Colliders[i];
-            r = MathF.Max(r, (MathF.Abs(p.TangentImpulse) + 1f) / (MathF.Abs(p.NormalImpulse) + 1f));
-        }
+        float r = points.LargestDragRatio();
         float speed = potRB != null ? potRB.Velocity.Length() : 0f;
         bool sliding = points.Count == 0 || (r > 6f && speed > 2f);
         if (sliding && collision.Rigidbody == null)

@@ -131,12 +131,7 @@ public sealed class HammerCollisions : Behaviour
         if (!IsTerrain(other) || !collisionPoints.ContainsKey(collision.Collider)) return;
 
         var points = indexedCollisions;
-        float c = 0f;
-        for (int i = 0; i < points.Count; i++)
-        {
-            ref readonly var p = ref points.Colliders[i];
-            c = MathF.Max(c, (MathF.Abs(p.TangentImpulse) + 1f) / (MathF.Abs(p.NormalImpulse) + 1f));
-        }
+        float c = points.LargestDragRatio();
         float speed = tip != null ? tip.Velocity.Length() : 0f;
         bool sliding = points.Count == 0 || (speed > 0.3f && c > 5f);
         if (sliding && collision.Rigidbody == null)

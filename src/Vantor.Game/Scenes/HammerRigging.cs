@@ -88,20 +88,10 @@ public static class HammerRigging
         return null;
     }
 
-    static ParticleSystem Emitter(Engine engine, GameObject parent, string name, int max)
-    {
-        var go = new GameObject(engine, name, parent.Transform);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.MaxParticles = max;
-        ps.PlayOnAwake = false;
-        ps.Emission.RateOverTime = 0f;
-        return ps;
-    }
-
     /// <summary>Hot sparks: small, bright, quick to cool from white through orange to nothing, bouncing off the rock.</summary>
     static ParticleSystem Sparks(Engine engine, GameObject parent, int terrainMask)
     {
-        var ps = Emitter(engine, parent, "Sparks", 400);
+        var ps = SceneKit.Emitter(engine, parent, "Sparks", 400);
         ps.StartLifetime = new ParticleRange(0.12f, 0.45f);
         ps.StartSize = new ParticleRange(0.18f, 0.32f);
         ps.StartColor = new Color(1f, 0.92f, 0.6f);
@@ -128,7 +118,7 @@ public static class HammerRigging
     /// <summary>Chips of the surface: hard-edged bits in its colour that fall, bounce and fade as they settle.</summary>
     static ParticleSystem Debris(Engine engine, GameObject parent, int terrainMask)
     {
-        var ps = Emitter(engine, parent, "Debris", 400);
+        var ps = SceneKit.Emitter(engine, parent, "Debris", 400);
         ps.StartLifetime = new ParticleRange(0.8f, 1.4f);
         ps.StartSize = new ParticleRange(0.1f, 0.2f);
         ps.SpeedLimit = 12f;
@@ -152,7 +142,7 @@ public static class HammerRigging
     /// <summary>A soft dust cloud emitter, kept beside the others.</summary>
     static ParticleSystem Dust(Engine engine, GameObject parent)
     {
-        var ps = Emitter(engine, parent, "Dust", 100);
+        var ps = SceneKit.Emitter(engine, parent, "Dust", 100);
         ps.StartLifetime = new ParticleRange(0.8f, 1.6f);
         ps.StartSize = new ParticleRange(0.4f, 0.8f);
         ps.StartColor = new Color(0.8f, 0.75f, 0.65f, 0.35f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Engine.Particles;
 using Vantor.Engine.Physics;
 using Vantor.Engine.Rendering;
 using Color = Vantor.Engine.Color;
@@ -59,6 +60,17 @@ public static class SceneKit
         r.Mesh = MeshBuilder.ExtrudePolygon(outline, radius * 1.6f, color, Shade(color, 0.85f), backFace: false, bevel: radius * 0.3f);
         r.SharedMaterial = LitMaterial();
         return go;
+    }
+
+    /// <summary>A particle emitter that only gives off what it is asked to (no steady rate, not on awake).</summary>
+    public static ParticleSystem Emitter(Engine engine, GameObject parent, string name, int max)
+    {
+        var go = new GameObject(engine, name, parent.Transform);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.MaxParticles = max;
+        ps.PlayOnAwake = false;
+        ps.Emission.RateOverTime = 0f;
+        return ps;
     }
 
     /// <summary>A static sensor box, as the level's zones are: it reports what enters it and stops nothing.</summary>

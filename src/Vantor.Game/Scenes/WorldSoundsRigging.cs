@@ -181,20 +181,10 @@ public static class WorldSoundsRigging
         return sc;
     }
 
-    static ParticleSystem Emitter(Engine engine, GameObject parent, string name, int max)
-    {
-        var go = new GameObject(engine, name, parent.Transform);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.MaxParticles = max;
-        ps.PlayOnAwake = false;
-        ps.Emission.RateOverTime = 0f;
-        return ps;
-    }
-
     /// <summary>Sparks of a heavy landing on stone or iron: bright, brief, cooling from white to a red ember.</summary>
     static ParticleSystem Sparks(Engine engine, GameObject parent)
     {
-        var ps = Emitter(engine, parent, "Pot sparks", 120);
+        var ps = SceneKit.Emitter(engine, parent, "Pot sparks", 120);
         ps.StartLifetime = new ParticleRange(0.2f, 0.5f);
         ps.StartSize = new ParticleRange(0.24f, 0.4f);
         ps.StartColor = new Color(1f, 0.92f, 0.6f);
@@ -213,7 +203,7 @@ public static class WorldSoundsRigging
     /// <summary>Chips knocked off the surface, in its colour: they fall and fade.</summary>
     static ParticleSystem Chips(Engine engine, GameObject parent)
     {
-        var ps = Emitter(engine, parent, "Pot debris", 120);
+        var ps = SceneKit.Emitter(engine, parent, "Pot debris", 120);
         ps.StartLifetime = new ParticleRange(0.7f, 1.2f);
         ps.StartSize = new ParticleRange(0.14f, 0.26f);
         ps.StartColor = new Color(0.7f, 0.6f, 0.3f);   // until a surface with its own colour is struck
@@ -234,7 +224,7 @@ public static class WorldSoundsRigging
     /// </summary>
     static ParticleSystem Grit(Engine engine, GameObject pot, float z)
     {
-        var ps = Emitter(engine, pot, PotSplashName, 60);
+        var ps = SceneKit.Emitter(engine, pot, PotSplashName, 60);
         ps.Transform.LocalPosition = new Vector3(0f, ClimberRig.PotOutline().Min(p => p.Y), z);
         ps.Looping = false;
         ps.Duration = 0.12f;
@@ -256,7 +246,7 @@ public static class WorldSoundsRigging
     /// <summary>Droplets thrown up from the surface in a fan, falling back into the sea.</summary>
     static ParticleSystem Droplets(Engine engine, GameObject water)
     {
-        var ps = Emitter(engine, water, DropletsName, 100);
+        var ps = SceneKit.Emitter(engine, water, DropletsName, 100);
         // A half circle above the surface: the drops go up and out, never down into the water.
         ps.Shape.Arc = 180f;
         ps.Shape.Radius = 0f;
@@ -273,7 +263,7 @@ public static class WorldSoundsRigging
     /// <summary>The big splash: one broad soft plume that rises a little, spreads and fades.</summary>
     static ParticleSystem BigSplash(Engine engine, GameObject water)
     {
-        var ps = Emitter(engine, water, BigSplashName, 4);
+        var ps = SceneKit.Emitter(engine, water, BigSplashName, 4);
         ps.Shape.Enabled = false;
         ps.StartSpeed = 1.5f;
         ps.StartLifetime = 0.9f;
