@@ -13,7 +13,7 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
 {
     public NeedsDisplayFactAttribute()
     {
-        if (!GameWindow.DisplayAvailable(out var why)) Skip = why;
+        if (TestDisplay.Unavailable is { } why) Skip = why;
     }
 }
 
@@ -21,8 +21,32 @@ public sealed class NeedsDisplayTheoryAttribute : TheoryAttribute
 {
     public NeedsDisplayTheoryAttribute()
     {
-        if (!GameWindow.DisplayAvailable(out var why)) Skip = why;
+        if (TestDisplay.Unavailable is { } why) Skip = why;
     }
+}
+
+/// <summary>
+/// Whether the test process has a display, asked once. The runner builds each attribute twice, when it finds the
+/// tests and again when it runs them; a display that missed one connection under load made a theory skipped at
+/// the first and run without its data rows at the second. Asked once, with a few tries, both see the same answer.
+/// </summary>
+static class TestDisplay
+{
+    static readonly Lazy<string?> unavailable = new(() =>
+    {
+        string why = "";
+        for (int attempt = 0; attempt < 10; attempt++)
+        {
+            if (GameWindow.DisplayAvailable(out why)) return null;
+            // No display named at all will not turn up by waiting.
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) break;
+            Thread.Sleep(200);
+        }
+        return why;
+    });
+
+    /// <summary>Why no window can open here, or null when one can.</summary>
+    public static string? Unavailable => unavailable.Value;
 }
 
 /// <summary>The one window and renderer of the test process, shared by the tests that draw.</summary>
@@ -40,7 +64,7 @@ public sealed class WindowFixture : IDisposable
     {
         log = new Log(TextWriter.Null, null);
         log.LineWritten += (level, text) => { if (level >= LogLevel.Warning) lock (warnings) warnings.Add(text); };
-        if (!GameWindow.DisplayAvailable(out _)) return;
+        if (TestDisplay.Unavailable != null) return;
         Window = GameWindow.Open("Vantor tests", Width, Height, resizable: false, fullscreen: false, targetFrameRate: 1000);
         Renderer = new RaylibRenderer(ContentFolder(), log);
         Directory.CreateDirectory(ShotFolder);
