@@ -129,12 +129,21 @@ public sealed class AudioClip
         long expected = reader.TotalSamples;
         var samples = new float[expected > 0 && expected < int.MaxValue / channels ? (int)expected * channels : rate * channels];
         int filled = 0;
+        float[]? probe = null;
         while (true)
         {
             if (filled == samples.Length)
             {
+                // The length the file states is nearly always right: look for more before doubling a buffer that
+                // is already whole (a 30 s loop would otherwise pass through three times its size on the way).
+                probe ??= new float[4096 * channels];
+                int more = reader.ReadSamples(probe, 0, probe.Length);
+                if (more <= 0) break;
                 if (samples.Length > int.MaxValue / 2) throw new AudioLoadException(source, "the sound is too long");
-                Array.Resize(ref samples, samples.Length * 2);
+                Array.Resize(ref samples, Math.Max(samples.Length * 2, filled + more));
+                Array.Copy(probe, 0, samples, filled, more);
+                filled += more;
+                continue;
             }
             // Whole frames only: the reader hands out interleaved samples.
             int room = (samples.Length - filled) / channels * channels;

@@ -73,7 +73,6 @@ public static class WorldSoundsRigging
         if (objects != null)
         {
             foreach (var f in PropFamilies) families.Add(("props", f));
-            foreach (var (_, f) in Emitters) families.Add(("ambience", f));
             families.Add(("water", "splashsmall"));
             families.Add(("water", "splashlarge"));
         }
@@ -161,8 +160,12 @@ public static class WorldSoundsRigging
         var source = Source(engine, at, MixerGroups.Ambience);
         source.Loop = true;
         source.Volume = 0f;
-        var takes = WorldClips.Family(engine, "ambience", family);
-        if (takes.Length > 0) source.Clip = takes[0];
+        // The loops are long and only fade in as he comes near, so the scene does not wait for them: each is decoded
+        // on the content worker and given to its source when it is ready (until then the source has nothing to play).
+        WorldClips.FamilyInBackground(engine, "ambience", family, takes =>
+        {
+            if (takes.Length > 0 && !source.IsDestroyed) source.Clip = takes[0];
+        });
         at.AddComponent<AmbientAudioManager>();
     }
 

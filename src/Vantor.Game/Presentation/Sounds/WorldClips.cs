@@ -24,13 +24,32 @@ public static class WorldClips
     /// <summary>The takes of <paramref name="family"/> in <paramref name="folder"/>, in file-name order; empty when there are none.</summary>
     public static AudioClip[] Family(Engine engine, string folder, string family)
     {
-        string root = AudioRoot ?? (ContentFolder.Find("audio") is { } c ? Path.Combine(c, "audio") : "");
-        string key = root + "|" + folder + "/" + family;
-        var result = cache.GetOrAdd(key, _ => new Lazy<Result>(() => Decode(root, folder, family))).Value;
+        string root = Root;
+        var result = cache.GetOrAdd(Key(root, folder, family), _ => new Lazy<Result>(() => Decode(root, folder, family))).Value;
         if (result.Problems.Length > 0 && result.Told.TryAdd(engine, true))
             foreach (var p in result.Problems) engine.Log.Warning($"sounds: {p}");
         return result.Clips;
     }
+
+    /// <summary>
+    /// The takes of a family, decoded on the content loader's worker and handed to <paramref name="arrived"/> on the
+    /// game thread (at once when they are decoded already). For long sounds a scene can start without: the places'
+    /// loops fade in over seconds, so they need not hold up the first frame.
+    /// </summary>
+    public static void FamilyInBackground(Engine engine, string folder, string family, Action<AudioClip[]> arrived)
+    {
+        string root = Root;
+        if (cache.TryGetValue(Key(root, folder, family), out var known) && known.IsValueCreated)
+        {
+            arrived(Family(engine, folder, family));
+            return;
+        }
+        engine.ContentLoader.Run(() => Family(engine, folder, family), arrived);
+    }
+
+    static string Root => AudioRoot ?? (ContentFolder.Find("audio") is { } c ? Path.Combine(c, "audio") : "");
+
+    static string Key(string root, string folder, string family) => root + "|" + folder + "/" + family;
 
     /// <summary>Decodes several families at once, so a scene's sounds load side by side rather than one after another.</summary>
     public static void Preload(Engine engine, params (string Folder, string Family)[] families) =>
