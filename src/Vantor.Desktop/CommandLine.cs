@@ -50,7 +50,7 @@ usage:
   --audio-out FILE  write everything the mixer plays to a WAV file (headless)
   --screenshot FILE render in a window, save the game image after the frames and exit
   --data-dir DIR    keep the settings, saved climb and log in DIR
-  --scene NAME      start in the named scene
+  --scene NAME      start in the named scene (default: Boot, which goes on to the climb "Mian")
   --windowed W H    open the window at W x H pixels (default 1280 x 720)
   --fullscreen      start full screen
   --dev             development keys and tools; in a window, the frame rate and draw calls go

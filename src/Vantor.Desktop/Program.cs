@@ -87,8 +87,8 @@ public static class Program
 
         return options.Mode switch
         {
-            RunMode.Headless => RunHeadless(options, log, settings, script),
-            _ => RunWindow(options, log, settings, script),
+            RunMode.Headless => RunHeadless(options, dataDir, log, settings, script),
+            _ => RunWindow(options, dataDir, log, settings, script),
         };
     }
 
@@ -110,7 +110,7 @@ public static class Program
         return true;
     }
 
-    static Engine CreateEngine(Options options, Log log, SettingsStore settings, IInputSource? input, IAudioOutput? audio, IRenderBackend? renderer, int width, int height, float dpi)
+    static Engine CreateEngine(Options options, string dataDir, Log log, SettingsStore settings, IInputSource? input, IAudioOutput? audio, IRenderBackend? renderer, int width, int height, float dpi)
     {
         var engine = new Engine(new EngineOptions
         {
@@ -124,12 +124,14 @@ public static class Program
             ScreenDpi = dpi,
             Development = options.Development,
         });
-        GameScenes.RegisterAll(engine);
+        GameScenes.RegisterAll(engine, dataDir);
         // The language first: the fonts loaded are those it needs. Headless runs measure text with
         // the same fonts a window draws with, so both lay it out alike.
         GameText.UseSystemLanguage(engine);
         var content = ContentPath();
         engine.Interface.Fonts.Configure(Path.Combine(content, "fonts"), Path.Combine(content, "localization"), engine.Localization.Language);
+        // Over whichever scene runs, and through every load.
+        if (options.Development) Vantor.Frontend.FrameRateOverlay.Install(engine);
         return engine;
     }
 
@@ -141,7 +143,7 @@ public static class Program
         return false;
     }
 
-    static int RunHeadless(Options options, Log log, SettingsStore settings, ScriptedInputSource? script)
+    static int RunHeadless(Options options, string dataDir, Log log, SettingsStore settings, ScriptedInputSource? script)
     {
         WavFileOutput? wav = null;
         if (options.AudioOut != null)
@@ -157,7 +159,7 @@ public static class Program
             }
         }
 
-        using var engine = CreateEngine(options, log, settings, script, wav, new NullRenderBackend(), 1280, 720, 96);
+        using var engine = CreateEngine(options, dataDir, log, settings, script, wav, new NullRenderBackend(), 1280, 720, 96);
         if (!CheckScene(engine, options, out var scene)) { wav?.Dispose(); return 2; }
         engine.Scenes.LoadNow(scene);
         if (SceneFailed(engine, scene)) { wav?.Dispose(); return 4; }
@@ -196,7 +198,7 @@ public static class Program
         return status;
     }
 
-    static int RunWindow(Options options, Log log, SettingsStore settings, ScriptedInputSource? script)
+    static int RunWindow(Options options, string dataDir, Log log, SettingsStore settings, ScriptedInputSource? script)
     {
         bool screenshot = options.Mode == RunMode.Screenshot;
         int width = options.WindowWidth ?? 1280, height = options.WindowHeight ?? 720;
@@ -205,7 +207,7 @@ public static class Program
         var audio = screenshot ? null : new RaylibAudioOutput(log);
         IInputSource input = script != null ? script : new RaylibInputSource();
 
-        using var engine = CreateEngine(options, log, settings, input, audio, renderer, window.Width, window.Height, window.Dpi);
+        using var engine = CreateEngine(options, dataDir, log, settings, input, audio, renderer, window.Width, window.Height, window.Dpi);
         if (!CheckScene(engine, options, out var scene)) { audio?.Dispose(); return 2; }
         int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
         engine.Screen.RefreshRate = refresh > 0 ? refresh : 60;

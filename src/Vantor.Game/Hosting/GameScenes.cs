@@ -8,13 +8,16 @@ using Engine = Vantor.Engine.Engine;
 /// <summary>Every scene of the game, by name.</summary>
 public static class GameScenes
 {
-    /// <summary>The scene the program opens on.</summary>
-    public const string First = MianScene.Name;
+    /// <summary>The scene the program opens on when no other is asked for: the boot, which goes on to the climb.</summary>
+    public const string First = BootScene.Name;
 
     /// <summary>Registers every scene and reads the localization tables the scenes' text comes from.</summary>
-    public static void RegisterAll(Engine engine)
+    /// <param name="dataFolder">The player's data folder, where the boot keeps the events file; null keeps none.</param>
+    public static void RegisterAll(Engine engine, string? dataFolder = null)
     {
         GameText.Load(engine);
+        Vantor.Service.TamberLibrary.Use(engine);
+        engine.Scenes.Register(BootScene.Name, e => BootScene.Build(e, dataFolder));
         engine.Scenes.Register(RigTestScene.Name, RigTestScene.Build);
         engine.Scenes.Register(SoundTestScene.Name, SoundTestScene.Build);
         engine.Scenes.Register(RigTestScene.HammerTestName, RigTestScene.BuildHammerTest);

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Tamber;
+using Vantor.Service;
 using Vantor.Engine;
 using Vantor.Engine.Audio;
 using Vantor.Engine.Interface;

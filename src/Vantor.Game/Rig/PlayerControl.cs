@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Tamber;
+using Vantor.Service;
 using Vantor.Device;
 using Vantor.Engine;
 using Vantor.Engine.Input;

@@ -1,4 +1,4 @@
-using Tamber;
+using Vantor.Service;
 using Vantor.Engine;
 using Vantor.Engine.Rendering;
 using Vantor.Progress;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tamber;
+using Vantor.Service;
 using Vantor.Engine;
 using Vantor.Engine.Input;
 using Vantor.Rig;
