@@ -27,6 +27,7 @@ public sealed class TamberEventFile
     /// <summary>The clock the lines are stamped with; replaced in tests.</summary>
     public Func<DateTime> utcNow = () => DateTime.UtcNow;
 
+    static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
     readonly Log log;
     readonly StringBuilder line = new();
     bool failed;
@@ -44,12 +45,12 @@ public sealed class TamberEventFile
     {
         if (failed) return;
         var text = Format(utcNow(), eventIdentifier, parameters);
-        int bytes = Encoding.UTF8.GetByteCount(text);
+        int bytes = Utf8.GetByteCount(text);
         try
         {
             var info = new FileInfo(Path);
             if (info.Exists && info.Length + bytes > Limit) File.Move(Path, OldPath, overwrite: true);
-            File.AppendAllText(Path, text, Encoding.UTF8);
+            File.AppendAllText(Path, text, Utf8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {

@@ -30,7 +30,8 @@ public sealed class FillTextWithFPS : Behaviour
     public override void Start()
     {
         label = GetComponent<Label>();
-        periodStart = Time.RealtimeSinceStartup;
+        // This frame is counted too, so the period starts where this frame began.
+        periodStart = Time.RealtimeSinceStartup - Time.UnscaledDeltaTime;
         frames = 0;
         StartCoroutine(Refresh());
     }
