@@ -174,6 +174,8 @@ public static class Program
         engine.Quit();
         wav?.Dispose();
         int status = 0;
+        // A boot goes on to the climb on its own; a climb that could not be built fails the run too.
+        if (engine.Scenes.ActiveSceneName != scene && SceneFailed(engine, engine.Scenes.ActiveSceneName)) status = 4;
 
         if (options.ReportFile != null)
         {
@@ -257,7 +259,7 @@ public static class Program
                     return 1;
                 }
                 Console.Error.WriteLine($"vantor: saved {options.ScreenshotFile} after {frame} frames");
-                if (failed) return 4;
+                if (failed || (engine.Scenes.ActiveSceneName != scene && SceneFailed(engine, engine.Scenes.ActiveSceneName))) return 4;
                 break;
             }
         }
