@@ -273,7 +273,11 @@ public static class Program
     static bool PinCamera(Engine engine, Options options)
     {
         if (options.Camera is not { } c) return true;
-        if (CameraPin.Install(engine, new System.Numerics.Vector2(c.X, c.Y), c.Size)) return true;
+        var center = new System.Numerics.Vector2(c.X, c.Y);
+        // The boot's own camera is gone 0.3 s later; the camera to hold is the one of the climb it opens.
+        if (engine.Scenes.ActiveSceneName == GameScenes.First)
+            engine.Scenes.SceneLoaded += _ => CameraPin.Install(engine, center, c.Size);
+        if (CameraPin.Install(engine, center, c.Size)) return true;
         Console.Error.WriteLine($"vantor: --camera: the scene '{engine.Scenes.ActiveSceneName}' has no main camera to hold");
         return false;
     }
