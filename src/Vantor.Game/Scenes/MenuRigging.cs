@@ -35,12 +35,18 @@ public static class MenuRigging
     public static SettingsManager Attach(Engine engine, ClimberRig rig, ScreenFader? fader)
     {
         ArgumentNullException.ThrowIfNull(rig);
+        return Attach(engine, rig.Player, fader);
+    }
+
+    /// <summary>The menu for the climber <paramref name="player"/> (who hears the pause and the sensitivity).</summary>
+    public static SettingsManager Attach(Engine engine, GameObject player, ScreenFader? fader)
+    {
         var canvas = Canvas.Create(engine, CanvasName, sortingOrder: 60);
         var root = canvas.RectTransform;
         var host = new GameObject(engine, "SettingsManager") { Tag = SettingsManager.ObjectTag };
         var sm = host.AddComponent<SettingsManager>();
         host.AddComponent<TamberBackButtonHandler>();
-        sm.player = rig.Player;
+        sm.player = player;
         sm.narrator = engine.FindWithTag("Narrator")?.GetComponent<Narrator>();
         sm.progressMeter = engine.FindObjectOfType<ProgressMeter>();
         sm.ScreenFader = fader;
