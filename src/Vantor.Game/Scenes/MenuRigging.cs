@@ -30,7 +30,7 @@ public static class MenuRigging
     public const float SensitivityMin = 0.25f, SensitivityMax = 3f, SensitivityStep = 0.05f;
 
     /// <summary>Where the rate prompt may first appear: a good way up from the beach.</summary>
-    public const float RatePromptProgress = 60;
+    public const float RatePromptProgress = 200;
 
     public static SettingsManager Attach(Engine engine, ClimberRig rig, ScreenFader? fader)
     {
@@ -90,7 +90,8 @@ public static class MenuRigging
         var menu = InterfaceKit.Panel(root, "MenuMobile", new Color(0.02f, 0.03f, 0.05f, 0.55f), 0);
         menu.RectTransform.Stretch();
         sm.menu = menu.GameObject;
-        var panel = InterfaceKit.Panel(menu.RectTransform, "Panel", InterfaceKit.PanelColor, 16).RectTransform;
+        // Nearly opaque: a subtitle left on screen by the paused narrator must not show through the text.
+        var panel = InterfaceKit.Panel(menu.RectTransform, "Panel", InterfaceKit.PanelColor.WithAlpha(0.97f), 16).RectTransform;
         panel.Pin(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, PanelHeight));
 
         var title = Term(InterfaceKit.Text(panel, "Title", "Paused", 34), "MENU_TITLE");
@@ -130,7 +131,7 @@ public static class MenuRigging
         sm.mouseSensitivitySlider = sensitivity;
         var languageCaption = Term(InterfaceKit.Text(input, "LanguageCaption", "Language", 22), "MENU_LANGUAGE");
         Place(languageCaption.RectTransform, 24, 62, 260, 44);
-        var language = Control(sm, InterfaceKit.Dropdown(input, "Language", InterfaceTestScene.LanguageNames, 0));
+        var language = Control(sm, InterfaceKit.Dropdown(input, "Language", LanguageNames(sm.Engine), 0));
         Place(language.RectTransform, 300, 62, 300, 44);
         sm.LanguageDropdown = language;
         var subtitles = Control(sm, InterfaceKit.Toggle(input, "Subtitles", "Subtitles", true));
@@ -190,8 +191,9 @@ public static class MenuRigging
         var quit = Window(menu.RectTransform, "QuitConfirmationWindow", "Leave the mountain?", "MENU_QUIT_TITLE",
             "Your climb is saved. It will be here when you come back.", "MENU_QUIT_BODY");
         sm.QuitConfirmationWindow = quit.Window;
-        sm.quitFirst = WindowButton(quit.Box, "Yes", "Quit", "MENU_QUIT_YES", 0, sm.QuitGame);
-        WindowButton(quit.Box, "No", "Stay", "MENU_QUIT_NO", 1, sm.CloseQuitConfirmationWindow);
+        // The keys start on the answer that loses nothing.
+        sm.quitFirst = WindowButton(quit.Box, "No", "Stay", "MENU_QUIT_NO", 0, sm.CloseQuitConfirmationWindow);
+        WindowButton(quit.Box, "Yes", "Quit", "MENU_QUIT_YES", 1, sm.QuitGame);
 
         var reset = Window(menu.RectTransform, "ResetGameConfirmationWindow", "Start a new climb?", "MENU_RESET_TITLE",
             "The climb you are on will be gone for good. Your summits and best time stay.", "MENU_RESET_BODY");
@@ -211,6 +213,15 @@ public static class MenuRigging
 
         sm.goToInput();
         menu.GameObject.SetActive(false);
+    }
+
+    /// <summary>Each language as it names itself, from the tables (which carry their letters into every font).</summary>
+    static string[] LanguageNames(Engine engine)
+    {
+        string[] terms = ["LANGUAGE_NAME_ENGLISH", "LANGUAGE_NAME_RUSSIAN", "LANGUAGE_NAME_JAPANESE", "LANGUAGE_NAME_CHINESE", "LANGUAGE_NAME_KOREAN"];
+        var names = new string[terms.Length];
+        for (int i = 0; i < terms.Length; i++) names[i] = engine.Localization.Get(terms[i]) ?? InterfaceTestScene.LanguageNames[i];
+        return names;
     }
 
     /// <summary>A caption, a slider and its readout in one row of a tab.</summary>

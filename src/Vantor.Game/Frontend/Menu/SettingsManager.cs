@@ -322,9 +322,10 @@ public sealed class SettingsManager : Behaviour
     public void showReset2()
     {
         if (resetGame1 == null || resetGame2 == null) return;
+        bool keys = Interface.FocusFromKeys;
         resetGame1.SetActive(false);
         resetGame2.SetActive(true);
-        FocusFirst(resetGame2);
+        if (keys) FocusFirst(resetGame2);
     }
 
     public void OpenResetGameConfirmationWindow()
