@@ -131,7 +131,7 @@ public static class MenuRigging
         sm.mouseSensitivitySlider = sensitivity;
         var languageCaption = Term(InterfaceKit.Text(input, "LanguageCaption", "Language", 22), "MENU_LANGUAGE");
         Place(languageCaption.RectTransform, 24, 62, 260, 44);
-        var language = Control(sm, InterfaceKit.Dropdown(input, "Language", LanguageNames(sm.Engine), 0));
+        var language = Control(sm, InterfaceKit.Dropdown(input, "Language", InterfaceTestScene.LanguageNames, 0));
         Place(language.RectTransform, 300, 62, 300, 44);
         sm.LanguageDropdown = language;
         var subtitles = Control(sm, InterfaceKit.Toggle(input, "Subtitles", "Subtitles", true));
@@ -213,15 +213,6 @@ public static class MenuRigging
 
         sm.goToInput();
         menu.GameObject.SetActive(false);
-    }
-
-    /// <summary>Each language as it names itself, from the tables (which carry their letters into every font).</summary>
-    static string[] LanguageNames(Engine engine)
-    {
-        string[] terms = ["LANGUAGE_NAME_ENGLISH", "LANGUAGE_NAME_RUSSIAN", "LANGUAGE_NAME_JAPANESE", "LANGUAGE_NAME_CHINESE", "LANGUAGE_NAME_KOREAN"];
-        var names = new string[terms.Length];
-        for (int i = 0; i < terms.Length; i++) names[i] = engine.Localization.Get(terms[i]) ?? InterfaceTestScene.LanguageNames[i];
-        return names;
     }
 
     /// <summary>A caption, a slider and its readout in one row of a tab.</summary>
