@@ -47,6 +47,8 @@ public static class MenuRigging
         var sm = host.AddComponent<SettingsManager>();
         host.AddComponent<TamberBackButtonHandler>();
         sm.player = player;
+        // The pot turns gold with the summits reached.
+        sm.potRenderer = player.Transform.FindDeep("PotMesh")?.Find(Vantor.Presentation.Climber.PotModel.BodyName)?.GameObject.GetComponent<MeshRenderer>();
         sm.narrator = engine.FindWithTag("Narrator")?.GetComponent<Narrator>();
         sm.progressMeter = engine.FindObjectOfType<ProgressMeter>();
         sm.ScreenFader = fader;

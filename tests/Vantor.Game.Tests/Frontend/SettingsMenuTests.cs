@@ -63,6 +63,8 @@ sealed class MenuFixture : IDisposable
             var fader = FaderRigging.Install(e, cam);
             var player = new GameObject(e, "Player") { Tag = "Player" };
             Rig = player.AddComponent<RigRecorder>();
+            var pot = new GameObject(e, "PotMesh", player.Transform);
+            new GameObject(e, Vantor.Presentation.Climber.PotModel.BodyName, pot.Transform).AddComponent<Vantor.Engine.Rendering.MeshRenderer>();
             Menu = MenuRigging.Attach(e, player, fader);
             Menu.systemLanguage = () => systemLanguage;
         });
@@ -560,6 +562,21 @@ public sealed class SettingsMenuTests : IDisposable
         Assert.True(f.Menu.IsRatePopupWindowOpen);
         Assert.Equal(1, f.Settings.GetInt(RatePopup.PromptedKey));
         Assert.False(popup.ShouldPrompt());
+    }
+
+    [Theory]
+    [InlineData(null, false, 0f)]
+    [InlineData(25, true, 0.25f)]
+    [InlineData(50, true, 1f)]
+    [InlineData(80, true, 1f)]
+    public void The_pot_turns_gold_with_the_summits_and_is_left_alone_before_the_first(int? wins, bool tinted, float goldness)
+    {
+        var store = SettingsStore.InMemory(Log.Silent());
+        if (wins is { } w) store.SetInt("NumWins", w);
+        using var f = new MenuFixture(store);
+        Assert.NotNull(f.Menu.potRenderer);
+        Assert.Equal(tinted, f.Menu.potRenderer!.HasPropertyBlock);
+        Assert.Equal(goldness, f.Menu.Goldness, 4);
     }
 
     [Fact]

@@ -70,6 +70,10 @@ public sealed class SettingsManager : Behaviour
     public Label? NumberOfWins;
     public GameObject? NumberOfWinsLabel;
     public Material? potMat;
+    /// <summary>The pot's own renderer: the pot shares its material with the man and the hammer, so its tint goes here.</summary>
+    public Renderer? potRenderer;
+    /// <summary>What the copper turns to at full gold, as a tint over the pot's own colours.</summary>
+    public Color goldTint = new(1.1f, 1.6f, 0.55f);
 
     /// <summary>A line under the menu that says what the last action did (the address copied, the leaderboards' state).</summary>
     public Label? statusLabel;
@@ -245,10 +249,27 @@ public sealed class SettingsManager : Behaviour
     /// <summary>Tints the pot gold by the summits reached, fully gold from the fiftieth.</summary>
     public void UpdateGoldPot()
     {
-        if (!Settings.HasKey(WinsKey) || potMat == null) return;
-        float w = Math.Min(Settings.GetInt(WinsKey), 50) / 50f;
-        if (w < 0) w = 0;
-        potMat.SetFloat(GoldnessProperty, w * w);
+        if (!Settings.HasKey(WinsKey) || (potMat == null && potRenderer == null)) return;
+        float w = Math.Max(0, Math.Min(Settings.GetInt(WinsKey), 50) / 50f);
+        float goldness = w * w;
+        potMat?.SetFloat(GoldnessProperty, goldness);
+        if (potRenderer != null)
+        {
+            var block = new MaterialPropertyBlock();
+            block.SetFloat(GoldnessProperty, goldness);
+            block.SetColor("_Color", Color.Lerp(Color.White, goldTint, goldness));
+            potRenderer.SetPropertyBlock(block);
+        }
+    }
+
+    /// <summary>How gold the pot is, 0 to 1, as last set.</summary>
+    public float Goldness => potRenderer != null && potRenderer.HasPropertyBlock ? PotBlockGoldness() : potMat?.GetFloat(GoldnessProperty) ?? 0;
+
+    float PotBlockGoldness()
+    {
+        var block = new MaterialPropertyBlock();
+        potRenderer!.GetPropertyBlock(block);
+        return block.GetFloat(GoldnessProperty);
     }
 
     // ---- opening and closing ------------------------------------------------------------------
