@@ -83,7 +83,7 @@ public sealed class GameWindow : IDisposable
         window.SetTargetFrameRate(targetFrameRate);
         if (fullscreen) window.ToggleFullscreen();
         // The clipboard is the window's: the game's share button copies through it while it is open.
-        Vantor.Service.SystemClipboard.Writer = text => { if (Raylib.IsWindowReady()) Raylib.SetClipboardText(text); };
+        Vantor.Frontend.SystemClipboard.Writer = text => { if (Raylib.IsWindowReady()) Raylib.SetClipboardText(text); };
         return window;
     }
 
@@ -135,7 +135,7 @@ public sealed class GameWindow : IDisposable
     {
         if (!open) return;
         open = false;
-        Vantor.Service.SystemClipboard.Writer = null;
+        Vantor.Frontend.SystemClipboard.Writer = null;
         Raylib.CloseWindow();
     }
 

@@ -169,6 +169,20 @@ public sealed class SettingsMenuTests : IDisposable
     }
 
     [Fact]
+    public void Stored_values_no_control_could_hold_are_brought_back_into_its_range()
+    {
+        var store = SettingsStore.InMemory(Log.Silent());
+        store.SetFloat(SettingsManager.SensitivityKey, float.NaN);
+        store.SetFloat(SettingsManager.SfxVolumeKey, 35);
+        store.SetFloat(SettingsManager.VoiceVolumeKey, -500);
+        using var f = new MenuFixture(store);
+        Assert.Equal(1f, f.Rig.sensitivity);
+        Assert.Equal(MenuRigging.VolumeMax, Param(f, MixerGroups.SfxVol));
+        Assert.Equal(AudioMixer.SilenceDb, Param(f, MixerGroups.VoiceVol));
+        Assert.Equal(MenuRigging.VolumeMin, f.Settings.GetFloat(SettingsManager.VoiceVolumeKey));
+    }
+
+    [Fact]
     public void Moving_a_control_changes_the_mix_and_the_store_and_the_far_left_of_a_volume_is_silence()
     {
         using var f = new MenuFixture(SettingsStore.Open(DbPath, Log.Silent()));
@@ -283,6 +297,19 @@ public sealed class SettingsMenuTests : IDisposable
 
         f.Tap(KeyCode.Escape);
         Assert.False(f.Menu.IsMenuActive);
+    }
+
+    [Fact]
+    public void A_menu_closed_under_an_open_window_comes_back_without_it()
+    {
+        using var f = new MenuFixture();
+        f.Menu.ToggleMenu();
+        f.Menu.OpenQuitConfirmationWindow();
+        f.Menu.ToggleMenu();            // the pause icon, with the window still up
+        f.Menu.ToggleMenu();
+        f.Frames(1);
+        Assert.False(f.Menu.IsQuitConfirmationWindowOpen);
+        Assert.All(f.Menu.menuControls, s => Assert.True(s.interactable));
     }
 
     [Fact]

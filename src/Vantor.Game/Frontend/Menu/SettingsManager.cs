@@ -120,7 +120,7 @@ public sealed class SettingsManager : Behaviour
         SetLanguage(lang);
         if (LanguageDropdown != null) LanguageDropdown.ValueChanged += ChooseLanguage;
 
-        if (Settings.HasKey(SensitivityKey)) mouseSensitivity = Settings.GetFloat(SensitivityKey, 1);
+        if (Settings.HasKey(SensitivityKey)) mouseSensitivity = Sane(mouseSensitivitySlider, Settings.GetFloat(SensitivityKey, 1), 1);
         else
         {
             mouseSensitivity = 1;
@@ -138,7 +138,7 @@ public sealed class SettingsManager : Behaviour
 
         if (Settings.HasKey(SfxVolumeKey))
         {
-            float v = Settings.GetFloat(SfxVolumeKey);
+            float v = Sane(SFXVolumeSlider, Settings.GetFloat(SfxVolumeKey), SFXVolumeSlider?.Value ?? 0);
             SetEffects(v);
             SFXVolumeSlider?.SetValueWithoutNotify(v);
         }
@@ -146,13 +146,13 @@ public sealed class SettingsManager : Behaviour
 
         if (Settings.HasKey(MusicVolumeKey))
         {
-            float v = Settings.GetFloat(MusicVolumeKey);
+            float v = Sane(MusicVolumeSlider, Settings.GetFloat(MusicVolumeKey), MusicVolumeSlider?.Value ?? 0);
             SetMusic(v);
             MusicVolumeSlider?.SetValueWithoutNotify(v);
         }
         else Settings.SetFloat(MusicVolumeKey, MusicVolumeSlider?.Value ?? 0);
 
-        if (Settings.HasKey(VoiceVolumeKey)) VOVolumeSlider?.SetValueWithoutNotify(Settings.GetFloat(VoiceVolumeKey));
+        if (Settings.HasKey(VoiceVolumeKey)) VOVolumeSlider?.SetValueWithoutNotify(Sane(VOVolumeSlider, Settings.GetFloat(VoiceVolumeKey), VOVolumeSlider.Value));
         SetVoiceoverVolume(VOVolumeSlider?.Value ?? Settings.GetFloat(VoiceVolumeKey, 0));
 
         if (SFXVolumeSlider != null) SFXVolumeSlider.ValueChanged += SetSFXVolume;
@@ -161,6 +161,13 @@ public sealed class SettingsManager : Behaviour
 
         if (URLText != null && string.IsNullOrEmpty(URLText.text)) URLText.text = GameAddresses.Review;
         Settings.Flush();
+    }
+
+    /// <summary>A stored value as the control can hold it: a damaged or hand-edited store must not blast the mix or freeze the hammer.</summary>
+    static float Sane(Slider? slider, float v, float fallback)
+    {
+        if (!float.IsFinite(v)) return fallback;
+        return slider == null ? v : Math.Clamp(v, slider.minValue, slider.maxValue);
     }
 
     // ---- language -----------------------------------------------------------------------------
@@ -292,6 +299,10 @@ public sealed class SettingsManager : Behaviour
         }
         else
         {
+            // A window left open would greet the player at the next pause; leaving the menu answers it.
+            QuitConfirmationWindow?.SetActive(false);
+            ResetGameConfirmationWindow?.SetActive(false);
+            RatePopupWindow?.GameObject.SetActive(false);
             Input.CursorLockState = CursorLockMode.Locked;
             Input.CursorVisible = false;
             Time.TimeScale = 1;

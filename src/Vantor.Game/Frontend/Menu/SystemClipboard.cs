@@ -1,4 +1,4 @@
-namespace Vantor.Service;
+namespace Vantor.Frontend;
 
 /// <summary>
 /// The system clipboard, as the program that owns the window provides it. Headless runs and tests
