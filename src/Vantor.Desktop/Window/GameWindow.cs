@@ -82,6 +82,8 @@ public sealed class GameWindow : IDisposable
         var window = new GameWindow { open = true, windowedWidth = width, windowedHeight = height };
         window.SetTargetFrameRate(targetFrameRate);
         if (fullscreen) window.ToggleFullscreen();
+        // The clipboard is the window's: the game's share button copies through it while it is open.
+        Vantor.Frontend.SystemClipboard.Writer = text => { if (Raylib.IsWindowReady()) Raylib.SetClipboardText(text); };
         return window;
     }
 
@@ -133,6 +135,7 @@ public sealed class GameWindow : IDisposable
     {
         if (!open) return;
         open = false;
+        Vantor.Frontend.SystemClipboard.Writer = null;
         Raylib.CloseWindow();
     }
 

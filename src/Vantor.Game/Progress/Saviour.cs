@@ -86,6 +86,8 @@ public sealed class Saviour : Behaviour
     bool flushWhenStored;
     // Quitting: the worker gives up at its next check and the completion drops its result.
     volatile bool exiting;
+    // The saved climb was forgotten for a new game: this scene's climb is never stored again.
+    volatile bool forgotten;
     bool machineryReady;
     // Seconds of play since the stored saves last went to disk, and whether one was stored since.
     float playSinceDiskWrite;
@@ -433,7 +435,7 @@ public sealed class Saviour : Behaviour
                 willPlayAnimation = false;
             }
         }
-        if (CreditsUp || !readyToGo) return;
+        if (CreditsUp || !readyToGo || forgotten) return;
 
         frame++;
         if (anxiousToSave)
@@ -505,7 +507,7 @@ public sealed class Saviour : Behaviour
     /// </summary>
     public void SaveGameNow(bool writeToDisk)
     {
-        if (!machineryReady || CreditsUp) return;
+        if (!machineryReady || CreditsUp || forgotten) return;
         if (dispatched)
         {
             flushWhenStored |= writeToDisk;
@@ -594,7 +596,7 @@ public sealed class Saviour : Behaviour
     /// <summary>On the worker: the text of the record in flight, or null when it is not wanted or fails.</summary>
     string? Serialize()
     {
-        if (exiting || CreditsUp) return null;
+        if (exiting || CreditsUp || forgotten) return null;
         string text;
         try
         {
@@ -614,7 +616,7 @@ public sealed class Saviour : Behaviour
         dispatched = false;
         bool flush = flushWhenStored;
         flushWhenStored = false;
-        if (exiting || text == null || CreditsUp) return;
+        if (exiting || text == null || CreditsUp || forgotten) return;
         Settings.SetString(saveString, text);
         Settings.SetInt(CountKey, saveNum);
         storedSinceDiskWrite = true;
@@ -631,6 +633,25 @@ public sealed class Saviour : Behaviour
         dispatched = false;
         flushWhenStored = false;
     }
+
+    /// <summary>
+    /// Forgets the saved climb for a new game: both slots and the save count go, on disk at once,
+    /// and the climb still on screen is never stored again, not even a save already in flight, so
+    /// the fade to the new climb (or a kill during it) cannot bring the old one back.
+    /// </summary>
+    public void ForgetSavedClimb()
+    {
+        forgotten = true;
+        anxiousToSave = false;
+        flushWhenStored = false;
+        Settings.DeleteKey(CountKey);
+        Settings.DeleteKey(SaveKey0);
+        Settings.DeleteKey(SaveKey1);
+        Settings.Flush();
+    }
+
+    /// <summary>The saved climb has been forgotten and this scene stores nothing more.</summary>
+    public bool HasForgottenClimb => forgotten;
 
     // ---- moving the climber -------------------------------------------------------------------
 

@@ -90,6 +90,7 @@ public static class MianScene
         WorldTriggersRigging.Install(engine, level, objects, rig, fader);
         SceneryRigging.Install(engine, objects, rig, follow.GetComponent<Camera>()!);
         WorldSoundsRigging.Attach(engine, rig, objects);
+        MenuRigging.Attach(engine, rig, fader);
     }
 
     /// <summary>

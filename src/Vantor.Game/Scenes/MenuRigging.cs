@@ -1,0 +1,291 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.Interface;
+using Vantor.Engine.Rendering;
+using Vantor.Frontend;
+using Vantor.Progress;
+using Vantor.Rig;
+using Vantor.Service;
+using Color = Vantor.Engine.Color;
+
+namespace Vantor.Scenes;
+
+using Engine = Vantor.Engine.Engine;
+
+/// <summary>
+/// The pause menu of the climb, its windows, the pause icon and the back key. Everything is laid
+/// out in canvas units from the panel's top-left corner, y down, at the 1280 × 720 reference; the
+/// canvas scales it to the window.
+/// </summary>
+public static class MenuRigging
+{
+    public const string CanvasName = "Menu";
+    const float PanelWidth = 820, PanelHeight = 600;
+
+    /// <summary>
+    /// The sliders' ranges. The volumes are attenuations in decibels, handed to the mixer as they
+    /// are (the far left is silence); the sensitivity scales the pointer's effect on the hammer.
+    /// </summary>
+    public const float VolumeMin = -40, VolumeMax = 0, VolumeDefault = 0, VolumeStep = 2;
+    public const float SensitivityMin = 0.25f, SensitivityMax = 3f, SensitivityStep = 0.05f;
+
+    /// <summary>Where the rate prompt may first appear: a good way up from the beach.</summary>
+    public const float RatePromptProgress = 200;
+
+    public static SettingsManager Attach(Engine engine, ClimberRig rig, ScreenFader? fader)
+    {
+        ArgumentNullException.ThrowIfNull(rig);
+        return Attach(engine, rig.Player, fader);
+    }
+
+    /// <summary>The menu for the climber <paramref name="player"/> (who hears the pause and the sensitivity).</summary>
+    public static SettingsManager Attach(Engine engine, GameObject player, ScreenFader? fader)
+    {
+        var canvas = Canvas.Create(engine, CanvasName, sortingOrder: 60);
+        var root = canvas.RectTransform;
+        var host = new GameObject(engine, "SettingsManager") { Tag = SettingsManager.ObjectTag };
+        var sm = host.AddComponent<SettingsManager>();
+        host.AddComponent<TamberBackButtonHandler>();
+        sm.player = player;
+        // The pot turns gold with the summits reached.
+        sm.potRenderer = player.Transform.FindDeep("PotMesh")?.Find(Vantor.Presentation.Climber.PotModel.BodyName)?.GameObject.GetComponent<MeshRenderer>();
+        sm.narrator = engine.FindWithTag("Narrator")?.GetComponent<Narrator>();
+        sm.progressMeter = engine.FindObjectOfType<ProgressMeter>();
+        sm.ScreenFader = fader;
+        sm.clipboard = SystemClipboard.Copy;
+        // The summit offers the credits' skip through the menu.
+        var gravity = engine.FindWithTag("GravityControl")?.GetComponent<GravityControl>();
+        if (gravity != null) gravity.settingsMenu = sm;
+
+        PauseIcon(root, sm);
+        BuildMenu(root, sm);
+        return sm;
+    }
+
+    // ---- the pause icon -------------------------------------------------------------------------
+
+    static void PauseIcon(RectTransform root, SettingsManager sm)
+    {
+        var icon = root.Child("PauseButton");
+        icon.Pin(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-18, -18), new Vector2(46, 46));
+        var back = icon.GameObject.AddComponent<Image>();
+        back.color = new Color(0.08f, 0.09f, 0.11f, 0.45f);
+        back.cornerRadius = 10;
+        back.raycastTarget = false;   // the icon listens for itself; the climb's pointer is not the menu's
+        foreach (float x in (ReadOnlySpan<float>)[-7, 7])
+        {
+            var bar = InterfaceKit.Panel(icon, "Bar", InterfaceKit.TextColor.WithAlpha(0.85f), 2);
+            bar.raycastTarget = false;
+            bar.RectTransform.anchorMin = new Vector2(0.5f, 0.25f);
+            bar.RectTransform.anchorMax = new Vector2(0.5f, 0.75f);
+            bar.RectTransform.sizeDelta = new Vector2(8, 0);
+            bar.RectTransform.anchoredPosition = new Vector2(x, 0);
+        }
+        icon.GameObject.AddComponent<PauseButton>().settingsMan = sm;
+    }
+
+    // ---- the menu -------------------------------------------------------------------------------
+
+    static void BuildMenu(RectTransform root, SettingsManager sm)
+    {
+        // A veil over the paused climb that also keeps the pointer off it.
+        var menu = InterfaceKit.Panel(root, "MenuMobile", new Color(0.02f, 0.03f, 0.05f, 0.55f), 0);
+        menu.RectTransform.Stretch();
+        sm.menu = menu.GameObject;
+        // Nearly opaque: a subtitle left on screen by the paused narrator must not show through the text.
+        var panel = InterfaceKit.Panel(menu.RectTransform, "Panel", InterfaceKit.PanelColor.WithAlpha(0.97f), 16).RectTransform;
+        panel.Pin(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, PanelHeight));
+
+        var title = Term(InterfaceKit.Text(panel, "Title", "Paused", 34), "MENU_TITLE");
+        Place(title.RectTransform, 24, 16, 400, 48);
+
+        // What the climb has come to: distance, summits, best time (the last two once he has won).
+        var progressCaption = Term(InterfaceKit.Text(panel, "ProgressCaption", "Climbed", 20), "MENU_PROGRESS");
+        Place(progressCaption.RectTransform, 24, 72, 150, 30);
+        sm.progressLabel = InterfaceKit.Text(panel, "Progress", "0.0", 24);
+        sm.progressLabel.color = InterfaceKit.AccentColor;
+        Place(sm.progressLabel.RectTransform, 24, 100, 150, 32);
+        var winsCaption = Term(InterfaceKit.Text(panel, "WinsCaption", "Summits", 20), "MENU_WINS");
+        Place(winsCaption.RectTransform, 220, 72, 150, 30);
+        sm.NumberOfWinsLabel = winsCaption.GameObject;
+        sm.NumberOfWins = InterfaceKit.Text(panel, "Wins", "0", 24);
+        sm.NumberOfWins.color = InterfaceKit.AccentColor;
+        Place(sm.NumberOfWins.RectTransform, 220, 100, 150, 32);
+        var bestCaption = Term(InterfaceKit.Text(panel, "BestCaption", "Best time", 20), "MENU_BEST_TIME");
+        Place(bestCaption.RectTransform, 420, 72, 200, 30);
+        sm.BestTimeLabel = bestCaption.GameObject;
+        sm.BestTime = InterfaceKit.Text(panel, "BestTime", "", 24);
+        sm.BestTime.color = InterfaceKit.AccentColor;
+        Place(sm.BestTime.RectTransform, 420, 100, 220, 32);
+
+        // Two tabs: the controls and the sound. (Streaming is a phone's: no tab here.)
+        var inputTab = Control(sm, MenuButton(panel, "InputTab", "Controls", "MENU_TAB_INPUT", 24, 148, 180, 40, sm.goToInput));
+        var avTab = Control(sm, MenuButton(panel, "AVTab", "Sound", "MENU_TAB_AV", 216, 148, 180, 40, sm.goToAV));
+        sm.inputText = Caption(inputTab);
+        sm.AVText = Caption(avTab);
+        var rule = InterfaceKit.Panel(panel, "Rule", InterfaceKit.ControlColor, 0);
+        Place(rule.RectTransform, 24, 192, PanelWidth - 48, 2);
+
+        var input = panel.Child("InputPanel");
+        Place(input, 0, 204, PanelWidth, 200);
+        sm.inputPanel = input.GameObject;
+        var sensitivity = Control(sm, SliderRow(input, "Sensitivity", "Pointer sensitivity", "MENU_SENSITIVITY", 0, SensitivityMin, SensitivityMax, 1, SensitivityStep, SliderReadout.Style.Times));
+        sm.mouseSensitivitySlider = sensitivity;
+        var languageCaption = Term(InterfaceKit.Text(input, "LanguageCaption", "Language", 22), "MENU_LANGUAGE");
+        Place(languageCaption.RectTransform, 24, 62, 260, 44);
+        var language = Control(sm, InterfaceKit.Dropdown(input, "Language", InterfaceTestScene.LanguageNames, 0));
+        Place(language.RectTransform, 300, 62, 300, 44);
+        sm.LanguageDropdown = language;
+        var subtitles = Control(sm, InterfaceKit.Toggle(input, "Subtitles", "Subtitles", true));
+        Term(Caption(subtitles), "MENU_SUBTITLES");
+        Place(subtitles.RectTransform, 24, 124, 400, 40);
+        sm.subtitleToggle = subtitles;
+
+        var av = panel.Child("AVPanel");
+        Place(av, 0, 204, PanelWidth, 200);
+        sm.AVPanel = av.GameObject;
+        sm.SFXVolumeSlider = Control(sm, SliderRow(av, "Effects", "Effects", "MENU_SFX", 0, VolumeMin, VolumeMax, VolumeDefault, VolumeStep, SliderReadout.Style.Percent));
+        sm.MusicVolumeSlider = Control(sm, SliderRow(av, "Music", "Music", "MENU_MUSIC", 60, VolumeMin, VolumeMax, VolumeDefault, VolumeStep, SliderReadout.Style.Percent));
+        sm.VOVolumeSlider = Control(sm, SliderRow(av, "Voice", "Narrator", "MENU_VOICE", 120, VolumeMin, VolumeMax, VolumeDefault, VolumeStep, SliderReadout.Style.Percent));
+        av.GameObject.SetActive(false);
+        inputTab.Clicked += () => Focus(sm, sensitivity);
+        avTab.Clicked += () => Focus(sm, sm.SFXVolumeSlider);
+
+        // The actions.
+        const float rowA = 420, rowB = 476;
+        var resume = Control(sm, MenuButton(panel, "Resume", "Resume", "MENU_RESUME", 24, rowA, 180, 44, sm.ToggleMenu));
+        sm.firstControl = resume;
+        Control(sm, MenuButton(panel, "Share", "Share", "MENU_SHARE", 220, rowA, 180, 44, sm.shareURL));
+        Control(sm, MenuButton(panel, "Leaderboards", "Leaderboards", "MENU_LEADERBOARDS", 416, rowA, 180, 44, sm.showLeaderboards));
+        Control(sm, MenuButton(panel, "Quit", "Quit", "MENU_QUIT", 612, rowA, 184, 44, sm.OpenQuitConfirmationWindow));
+
+        var reset1 = panel.Child("ResetGame1");
+        Place(reset1, 0, rowB, 420, 44);
+        sm.resetGame1 = reset1.GameObject;
+        Control(sm, MenuButton(reset1, "NewGame", "New game", "MENU_NEW_GAME", 24, 0, 200, 44, sm.showReset2));
+        var reset2 = panel.Child("ResetGame2");
+        Place(reset2, 0, rowB, PanelWidth, 44);
+        sm.resetGame2 = reset2.GameObject;
+        var ask = Term(InterfaceKit.Text(reset2, "Question", "Start again from the beach?", 20), "MENU_NEW_GAME_ASK");
+        Place(ask.RectTransform, 24, 0, 330, 44);
+        Control(sm, MenuButton(reset2, "Yes", "Start over", "MENU_NEW_GAME_YES", 360, 0, 200, 44, sm.OpenResetGameConfirmationWindow));
+        Control(sm, MenuButton(reset2, "No", "Keep climbing", "MENU_NEW_GAME_NO", 576, 0, 220, 44, sm.showReset1));
+        reset2.GameObject.SetActive(false);
+
+        // Offered once the summit is passed: one press to ask, a second to skip.
+        var trySkip = Control(sm, MenuButton(panel, "TrySkipCredits", "Skip credits", "MENU_SKIP_CREDITS", 596, rowB, 200, 44, sm.TrySkipCredits));
+        sm.TrySkipCreditsButton = trySkip.GameObject;
+        var skip = Control(sm, MenuButton(panel, "SkipCredits", "Skip them now", "MENU_SKIP_CREDITS_SURE", 596, rowB, 200, 44, sm.SkipCredits));
+        skip.GetComponent<Image>()!.color = new Color(0.45f, 0.3f, 0.12f, 1);
+        sm.SkipCreditsButton = skip.GameObject;
+        trySkip.GameObject.SetActive(false);
+        skip.GameObject.SetActive(false);
+
+        sm.statusLabel = InterfaceKit.Text(panel, "Status", "", 19);
+        sm.statusLabel.color = InterfaceKit.AccentColor;
+        sm.statusLabel.wrap = true;
+        Place(sm.statusLabel.RectTransform, 24, 532, PanelWidth - 48, 56);
+        // The address that the share button copies; not shown.
+        sm.URLText = InterfaceKit.Text(panel, "URL", GameAddresses.Review, 16);
+        sm.URLText.GameObject.SetActive(false);
+
+        // The windows over the menu.
+        var quit = Window(menu.RectTransform, "QuitConfirmationWindow", "Leave the mountain?", "MENU_QUIT_TITLE",
+            "Your climb is saved. It will be here when you come back.", "MENU_QUIT_BODY");
+        sm.QuitConfirmationWindow = quit.Window;
+        // The keys start on the answer that loses nothing.
+        sm.quitFirst = WindowButton(quit.Box, "No", "Stay", "MENU_QUIT_NO", 0, sm.CloseQuitConfirmationWindow);
+        WindowButton(quit.Box, "Yes", "Quit", "MENU_QUIT_YES", 1, sm.QuitGame);
+
+        var reset = Window(menu.RectTransform, "ResetGameConfirmationWindow", "Start a new climb?", "MENU_RESET_TITLE",
+            "The climb you are on will be gone for good. Your summits and best time stay.", "MENU_RESET_BODY");
+        sm.ResetGameConfirmationWindow = reset.Window;
+        sm.resetFirst = WindowButton(reset.Box, "No", "Cancel", "MENU_RESET_NO", 0, sm.CloseResetGameConfirmationWindow);
+        WindowButton(reset.Box, "Yes", "Start over", "MENU_RESET_YES", 1, sm.ResetGame);
+
+        var rate = Window(menu.RectTransform, "RatePopupWindow", "Enjoying the climb?", "RATE_TITLE",
+            "A few words in a review help other climbers find this mountain.", "RATE_BODY");
+        // The window is built shut, so that building it does not count as asking.
+        var popup = rate.Window.AddComponent<RatePopup>();
+        popup.progressMeter = sm.progressMeter;
+        popup.minProgressForRating = RatePromptProgress;
+        sm.RatePopupWindow = popup;
+        sm.rateFirst = WindowButton(rate.Box, "Later", "Not now", "RATE_LATER", 0, sm.CloseRatePopupWindow);
+        WindowButton(rate.Box, "Review", "Write a review", "RATE_REVIEW", 1, popup.ReviewGame);
+
+        sm.goToInput();
+        menu.GameObject.SetActive(false);
+    }
+
+    /// <summary>A caption, a slider and its readout in one row of a tab.</summary>
+    static Slider SliderRow(RectTransform parent, string name, string caption, string term, float y, float min, float max, float value, float step, SliderReadout.Style style)
+    {
+        var label = Term(InterfaceKit.Text(parent, name + "Caption", caption, 22), term);
+        Place(label.RectTransform, 24, y, 260, 44);
+        var slider = InterfaceKit.Slider(parent, name, min, max, value);
+        slider.keyStep = step;
+        Place(slider.RectTransform, 300, y + 15, 360, 14);
+        var readout = InterfaceKit.Text(parent, name + "Value", "", 22);
+        Place(readout.RectTransform, 684, y, 112, 44);
+        var r = readout.GameObject.AddComponent<SliderReadout>();
+        r.slider = slider;
+        r.label = readout;
+        r.style = style;
+        return slider;
+    }
+
+    static Button MenuButton(RectTransform parent, string name, string caption, string term, float x, float y, float w, float h, Action click)
+    {
+        var b = InterfaceKit.Button(parent, name, caption, 21);
+        Term(Caption(b), term);
+        Place(b.RectTransform, x, y, w, h);
+        b.Clicked += click;
+        return b;
+    }
+
+    /// <summary>A window over the menu: a veil that stops the pointer, and a box with a title and a text.</summary>
+    static (GameObject Window, RectTransform Box) Window(RectTransform menu, string name, string title, string titleTerm, string body, string bodyTerm)
+    {
+        var veil = InterfaceKit.Panel(menu, name, new Color(0, 0, 0, 0.5f), 0);
+        veil.RectTransform.Stretch();
+        var box = InterfaceKit.Panel(veil.RectTransform, "Box", new Color(0.12f, 0.13f, 0.16f, 0.98f), 14).RectTransform;
+        box.Pin(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 250));
+        var outline = InterfaceKit.Panel(box, "Outline", InterfaceKit.AccentColor.WithAlpha(0.6f), 14);
+        outline.outline = 2;
+        outline.raycastTarget = false;
+        outline.RectTransform.Stretch();
+        var t = Term(InterfaceKit.Text(box, "Title", title, 28), titleTerm);
+        Place(t.RectTransform, 28, 20, 544, 44);
+        var b = Term(InterfaceKit.Text(box, "Body", body, 20, TextAnchor.UpperLeft), bodyTerm);
+        b.wrap = true;
+        Place(b.RectTransform, 28, 74, 544, 80);
+        veil.GameObject.SetActive(false);
+        return (veil.GameObject, box);
+    }
+
+    static Button WindowButton(RectTransform box, string name, string caption, string term, int slot, Action click) =>
+        MenuButton(box, name, caption, term, 28 + slot * 282, 180, 262, 46, click);
+
+    static T Control<T>(SettingsManager sm, T s) where T : Selectable
+    {
+        sm.menuControls.Add(s);
+        return s;
+    }
+
+    static void Focus(SettingsManager sm, Selectable? s)
+    {
+        if (s != null && sm.Interface.FocusFromKeys) sm.Interface.Focus(s);
+    }
+
+    static Label Caption(Selectable s) => s.GameObject.Transform.FindDeep("Caption")!.GameObject.GetComponent<Label>()!;
+
+    static Label Term(Label label, string term)
+    {
+        label.term = term;
+        return label;
+    }
+
+    /// <summary>A child placed from its parent's top-left corner, y down, in canvas units.</summary>
+    static void Place(RectTransform r, float x, float y, float w, float h) =>
+        r.Pin(new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, -y), new Vector2(w, h)).pivot = new Vector2(0, 1);
+}

@@ -1,0 +1,105 @@
+using Vantor.Engine;
+using Vantor.Frontend;
+
+namespace Vantor.Service;
+
+/// <summary>
+/// Escape is the back key: it shuts the window open in the menu first, and only with none open
+/// does it open or close the menu itself. A window that comes back after losing the focus finds
+/// the menu open, so a player who switched away returns to a paused climb.
+/// </summary>
+public sealed class TamberBackButtonHandler : Behaviour
+{
+    static SettingsManager? _settingsManager;
+
+    /// <summary>The window lost the focus (or the application was paused) and has not come back yet.</summary>
+    public bool wasPaused;
+
+    bool backPressed;
+    Action onCancel = null!;
+
+    /// <summary>The menu of the scene, looked up again once the one found before has gone with its scene.</summary>
+    public SettingsManager? SettingsManager
+    {
+        get
+        {
+            if (_settingsManager == null || _settingsManager.IsDestroyed || _settingsManager.Engine != Engine)
+                _settingsManager = FindSettingsManager();
+            return _settingsManager;
+        }
+    }
+
+    public SettingsManager? FindSettingsManager()
+    {
+        var found = FindWithTag(Frontend.SettingsManager.ObjectTag)?.GetComponent<SettingsManager>();
+        if (found == null) Log.Error("[TamberManager] Failed to find SettingsManager");
+        return found;
+    }
+
+    public bool IsPaused => SettingsManager is { IsMenuActive: true };
+
+    /// <summary>Opens the menu if it is closed.</summary>
+    public void Pause()
+    {
+        var menu = SettingsManager;
+        if (menu != null && !menu.IsMenuActive) menu.ToggleMenu();
+    }
+
+    /// <summary>Shuts any window and closes the menu if it is open.</summary>
+    public void Unpause()
+    {
+        var menu = SettingsManager;
+        if (menu == null || !menu.IsMenuActive) return;
+        if (menu.IsQuitConfirmationWindowOpen) menu.CloseQuitConfirmationWindow();
+        if (menu.IsResetGameConfirmationWindowOpen) menu.CloseResetGameConfirmationWindow();
+        if (menu.IsRatePopupWindowOpen) menu.CloseRatePopupWindow();
+        menu.ToggleMenu();
+    }
+
+    // The interface reports Escape only when it did not spend it closing an open list, so the key
+    // that shuts a drop-down does not also shut the menu under it.
+    public override void OnEnable()
+    {
+        onCancel ??= () => backPressed = true;
+        Interface.CancelPressed += onCancel;
+    }
+
+    public override void OnDisable() => Interface.CancelPressed -= onCancel;
+
+    public override void Update()
+    {
+        if (!backPressed) return;
+        backPressed = false;
+        Back();
+    }
+
+    /// <summary>What the back key does: the open window shuts first, else the menu flips.</summary>
+    public void Back()
+    {
+        var menu = SettingsManager;
+        if (menu == null) return;
+        if (menu.IsMenuActive && menu.IsQuitConfirmationWindowOpen) menu.CloseQuitConfirmationWindow();
+        else if (menu.IsMenuActive && menu.IsResetGameConfirmationWindowOpen) menu.CloseResetGameConfirmationWindow();
+        else if (menu.IsMenuActive && menu.IsRatePopupWindowOpen) menu.CloseRatePopupWindow();
+        else menu.ToggleMenu();
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        if (paused) wasPaused = true;
+        else ComeBack();
+    }
+
+    public override void OnApplicationFocus(bool focused)
+    {
+        if (!focused) wasPaused = true;
+        else ComeBack();
+    }
+
+    void ComeBack()
+    {
+        if (!wasPaused) return;
+        wasPaused = false;
+        Pause();
+    }
+}
