@@ -7,8 +7,6 @@ using Vantor.Scenes;
 
 namespace Vantor.Bench;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// A frame of the interface test scene (every control and a subtitle) with the game's fonts: laying
 /// it out, working the pointer and keys, and adding its drawing to the overlay. "same" keeps the
@@ -18,7 +16,7 @@ using Engine = Vantor.Engine.Engine;
 [MemoryDiagnoser]
 public class InterfaceBench
 {
-    Engine engine = null!;
+    Host engine = null!;
     Vantor.Engine.Interface.Label subtitle = null!;
     readonly string[] lines = ["The rope was never the hard part.", "Letting go of it was, every single time, and it still is."];
     int frame;
@@ -29,7 +27,7 @@ public class InterfaceBench
     [GlobalSetup]
     public void Setup()
     {
-        engine = new Engine(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend() });
+        engine = new Host(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend() });
         GameScenes.RegisterAll(engine);
         var content = ContentFolder.Find("fonts") ?? throw new InvalidOperationException("run from the source tree: no content folder");
         engine.Interface.Fonts.Configure(Path.Combine(content, "fonts"), Path.Combine(content, "localization"), 0);

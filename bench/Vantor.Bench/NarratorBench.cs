@@ -7,8 +7,6 @@ using Vantor.Scenes;
 
 namespace Vantor.Bench;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// What the narrator and the progress meter cost a frame of the climb: each one's per-frame work
 /// on the climb's own lists (24 key lines, 72 musings, the condolences), between lines and while
@@ -18,7 +16,7 @@ using Engine = Vantor.Engine.Engine;
 [MemoryDiagnoser]
 public class NarratorBench
 {
-    Engine engine = null!;
+    Host engine = null!;
     Narrator narrator = null!;
     ProgressMeter meter = null!;
     string text = null!;
@@ -42,7 +40,7 @@ public class NarratorBench
 
     void Build()
     {
-        engine = new Engine(new EngineOptions { ThreadedBackground = false });
+        engine = new Host(new EngineOptions { ThreadedBackground = false });
         GameScenes.RegisterAll(engine);
         engine.Scenes.LoadNow(MianScene.Name);
         for (int i = 0; i < 120; i++) engine.Frame(1f / 60);

@@ -5,8 +5,6 @@ using Vantor.Engine.Physics;
 
 namespace Vantor.Bench;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The physics on its own: a six-body rig (two hinges, a slider, two fixed joints), motors
 /// written every step, standing on a bumpy terrain of about 150 convex pieces; and the queries
@@ -15,7 +13,7 @@ using Engine = Vantor.Engine.Engine;
 [MemoryDiagnoser]
 public class PhysicsBench
 {
-    Engine engine = null!;
+    Host engine = null!;
     PhysicsWorld physics = null!;
     HingeJoint2D swing = null!;
     SliderJoint2D reach = null!;
@@ -27,7 +25,7 @@ public class PhysicsBench
     [GlobalSetup]
     public void Setup()
     {
-        engine = new Engine(new EngineOptions { ThreadedBackground = false });
+        engine = new Host(new EngineOptions { ThreadedBackground = false });
         physics = engine.Physics;
         var outline = new List<Vector2>();
         for (int i = 0; i <= 300; i++)

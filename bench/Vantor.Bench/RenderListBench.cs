@@ -7,8 +7,6 @@ using Vantor.Scenes;
 
 namespace Vantor.Bench;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// Building the climb's render list once the scene has settled: at the start, in the middle of the
 /// mountain at the climb's zoom, and zoomed out over the whole mountain. Run from the source tree so
@@ -17,7 +15,7 @@ using Engine = Vantor.Engine.Engine;
 [MemoryDiagnoser]
 public class RenderListBench
 {
-    Engine engine = null!;
+    Host engine = null!;
     Camera camera = null!;
     Vector3 start;
 

@@ -7,8 +7,6 @@ using Vantor.Scenes;
 
 namespace Vantor.Bench;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// One headless frame of the rig test scene (behaviours and its physics steps) while a drag
 /// circles the climber, and the hammer drive on its own.
@@ -16,7 +14,7 @@ using Engine = Vantor.Engine.Engine;
 [MemoryDiagnoser]
 public class RigBench
 {
-    Engine engine = null!;
+    Host engine = null!;
     PlayerControl rig = null!;
     CirclingPointer pointer = null!;
 
@@ -24,7 +22,7 @@ public class RigBench
     public void Setup()
     {
         pointer = new CirclingPointer();
-        engine = new Engine(new EngineOptions { ThreadedBackground = false, InputSource = pointer });
+        engine = new Host(new EngineOptions { ThreadedBackground = false, InputSource = pointer });
         GameScenes.RegisterAll(engine);
         engine.Scenes.LoadNow(RigTestScene.Name);
         for (int i = 0; i < 240; i++) engine.Frame(1f / 60);

@@ -7,8 +7,6 @@ using Vantor.Scenes;
 
 namespace Vantor.Bench;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// What one save of the climb costs: the capture on the main thread, the text on the worker,
 /// storing it (in memory, and with the flush to disk), and reading a stored climb back into the
@@ -17,7 +15,7 @@ using Engine = Vantor.Engine.Engine;
 [MemoryDiagnoser]
 public class SaviourBench
 {
-    Engine engine = null!;
+    Host engine = null!;
     Saviour saviour = null!;
     SaveState record = null!;
     string text = null!, otherText = null!;
@@ -28,7 +26,7 @@ public class SaviourBench
     [GlobalSetup]
     public void Setup()
     {
-        engine = new Engine(new EngineOptions { ThreadedBackground = false });
+        engine = new Host(new EngineOptions { ThreadedBackground = false });
         ClimberRig.ConfigureLayers(engine);
         new GameObject(engine, "MobileManager") { Tag = "MobileManager" }.AddComponent<MobileManager>();
         var rig = ClimberRig.Build(engine, Vector2.Zero);

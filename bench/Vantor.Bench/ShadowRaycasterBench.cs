@@ -8,8 +8,6 @@ using Vantor.Scenes;
 
 namespace Vantor.Bench;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The climb path's shade on the terrain: a settled frame of every section's caster (what each frame of
 /// the climb pays), a frame in which every piece has to be worked out again (what the first frame pays,
@@ -19,7 +17,7 @@ using Engine = Vantor.Engine.Engine;
 [MemoryDiagnoser]
 public class ShadowRaycasterBench
 {
-    Engine engine = null!;
+    Host engine = null!;
     readonly List<ShadowRaycaster> casters = new();
     readonly List<MeshRenderer> pieces = new();
     Vector3[] points = [];

@@ -9,8 +9,6 @@ using Vantor.Hosting;
 
 namespace Vantor.Desktop;
 
-using Engine = Vantor.Engine.Engine;
-
 public static class Program
 {
     public static int Main(string[] args)
@@ -103,16 +101,16 @@ public static class Program
     }
 
     /// <summary>A scene that could not be built as meant, said as a message; false when it was.</summary>
-    static bool SceneFailed(Engine engine, string scene)
+    static bool SceneFailed(Host engine, string scene)
     {
         if (engine.FindObjectOfType<Vantor.Scenes.SceneBuildFailure>() is not { } failure) return false;
         Console.Error.WriteLine($"vantor: the scene '{scene}' could not be built: {failure.message}");
         return true;
     }
 
-    static Engine CreateEngine(Options options, string dataDir, Log log, SettingsStore settings, IInputSource? input, IAudioOutput? audio, IRenderBackend? renderer, int width, int height, float dpi)
+    static Host CreateEngine(Options options, string dataDir, Log log, SettingsStore settings, IInputSource? input, IAudioOutput? audio, IRenderBackend? renderer, int width, int height, float dpi)
     {
-        var engine = new Engine(new EngineOptions
+        var engine = new Host(new EngineOptions
         {
             Log = log,
             Settings = settings,
@@ -135,7 +133,7 @@ public static class Program
         return engine;
     }
 
-    static bool CheckScene(Engine engine, Options options, out string scene)
+    static bool CheckScene(Host engine, Options options, out string scene)
     {
         scene = options.Scene ?? GameScenes.First;
         if (engine.Scenes.Has(scene)) return true;
@@ -270,7 +268,7 @@ public static class Program
         return 0;
     }
 
-    static bool PinCamera(Engine engine, Options options)
+    static bool PinCamera(Host engine, Options options)
     {
         if (options.Camera is not { } c) return true;
         var center = new System.Numerics.Vector2(c.X, c.Y);
@@ -286,7 +284,7 @@ public static class Program
     /// A terminal's Ctrl+C, a logout or a `kill` end the game the way closing the window does, so the
     /// climb and the settings are written before the program goes.
     /// </summary>
-    static IDisposable QuitOnSignals(Engine engine)
+    static IDisposable QuitOnSignals(Host engine)
     {
         void Quit(PosixSignalContext context)
         {

@@ -8,8 +8,6 @@ using Vantor.Rig;
 
 namespace Vantor.Tools.AutoClimber;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>A pointer and a left button, set by hand before each frame.</summary>
 sealed class PadInput : IInputSource
 {
@@ -33,7 +31,7 @@ readonly record struct PadFrame(short X, short Y, bool Down);
 sealed class Sim : IDisposable
 {
     public const float Dt = 1f / 60f;
-    public readonly Engine Engine;
+    public readonly Host Engine;
     public readonly PadInput Input = new();
     readonly PlayerControl pc;
     readonly Saviour saviour;
@@ -43,7 +41,7 @@ sealed class Sim : IDisposable
     /// <param name="input">Where the input comes from: <see cref="Input"/>, set by hand each frame, when not given.</param>
     public Sim(string scene, IInputSource? input = null)
     {
-        Engine = new Engine(new EngineOptions { InputSource = input ?? Input, ThreadedBackground = false, Log = new Log(null, null) });
+        Engine = new Host(new EngineOptions { InputSource = input ?? Input, ThreadedBackground = false, Log = new Log(null, null) });
         GameScenes.RegisterAll(Engine);
         Engine.Scenes.LoadNow(scene);
         var player = Engine.FindWithTag("Player") ?? throw new InvalidOperationException($"scene '{scene}' has no player");

@@ -4,8 +4,6 @@ using Vantor.Engine.Rendering;
 
 namespace Vantor.Desktop.Rendering;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// Holds the main camera at one place and size (the --camera option), for screenshots of a part of the
 /// climb and for measuring how fast a view draws. The camera's follow stays on, so the fog and the rest
@@ -18,7 +16,7 @@ public sealed class CameraPin : Behaviour
     public float size = 7.5f;
 
     /// <summary>Pins the running scene's main camera; false when the scene has none.</summary>
-    public static bool Install(Engine engine, Vector2 center, float size)
+    public static bool Install(Host engine, Vector2 center, float size)
     {
         var cam = engine.Rendering.MainCamera;
         if (cam == null) return false;

@@ -4,8 +4,6 @@ using Vantor.Engine.Rendering;
 
 namespace Vantor.Desktop.Rendering;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// A still scene that shows what the renderer does: a hazy perspective range behind, lit and bevelled
 /// rocks and junk in the play plane, the climber in his pot, sprites, world text, the overlay and the
@@ -22,7 +20,7 @@ public static class RenderDemo
     static readonly Color Earth = new(0.50f, 0.38f, 0.27f);
     static readonly Color Copper = new(0.75f, 0.45f, 0.27f);
 
-    public static void Build(Engine engine)
+    public static void Build(Host engine)
     {
         var env = engine.RenderSettings;
         env.SunDirection = Vector3.Normalize(new Vector3(0.55f, -0.75f, 0.45f));
@@ -52,7 +50,7 @@ public static class RenderDemo
         new GameObject(engine, "Demo overlay").AddComponent<DemoOverlay>();
     }
 
-    static void BuildCameras(Engine engine, Vector2 focus)
+    static void BuildCameras(Host engine, Vector2 focus)
     {
         var far = new GameObject(engine, "Far Camera");
         far.Transform.Position = new Vector3(focus, -20f);
@@ -79,7 +77,7 @@ public static class RenderDemo
     }
 
     /// <summary>Ridges far behind, drawn in perspective and fading into the haze.</summary>
-    static void BuildRange(Engine engine)
+    static void BuildRange(Host engine)
     {
         var rng = new Random(7);
         float[] distances = [45f, 95f, 170f];
@@ -112,11 +110,11 @@ public static class RenderDemo
         return m;
     }
 
-    static MeshRenderer Piece(Engine engine, string name, Vector3 position, float angle, Mesh mesh, Material material) =>
+    static MeshRenderer Piece(Host engine, string name, Vector3 position, float angle, Mesh mesh, Material material) =>
         Piece(engine, name, position, new Vector3(0, 0, angle), mesh, material);
 
     /// <summary>A piece turned out of the play plane too, so the camera sees its top and side.</summary>
-    static MeshRenderer Piece(Engine engine, string name, Vector3 position, Vector3 euler, Mesh mesh, Material material)
+    static MeshRenderer Piece(Host engine, string name, Vector3 position, Vector3 euler, Mesh mesh, Material material)
     {
         var go = new GameObject(engine, name);
         go.Transform.Position = position;
@@ -139,7 +137,7 @@ public static class RenderDemo
         return p;
     }
 
-    static void BuildPlayPlane(Engine engine)
+    static void BuildPlayPlane(Host engine)
     {
         var rng = new Random(11);
         var rock = Rock(0.28f, 0.9f);
@@ -180,7 +178,7 @@ public static class RenderDemo
         Piece(engine, "Lamp", new Vector3(6.2f, 1.38f, -0.45f), 0f, MeshBuilder.Sphere(0.12f, 10, 8, new Color(1f, 0.86f, 0.5f)), new Material("unlit"));
     }
 
-    static void BuildClimber(Engine engine, Vector2 at)
+    static void BuildClimber(Host engine, Vector2 at)
     {
         var root = new GameObject(engine, "Climber");
         root.Transform.Position = new Vector3(at, 0f);
@@ -203,7 +201,7 @@ public static class RenderDemo
         Part("Hammer head", MeshBuilder.Box(new Vector3(0.34f, 0.66f, 0.36f), new Color(0.34f, 0.35f, 0.38f)), new Vector3(2.42f, 2.2f, -0.35f), 35f);
     }
 
-    static void BuildSprites(Engine engine)
+    static void BuildSprites(Host engine)
     {
         void Disc(string name, Sprite sprite, Vector3 at, float size, Color color, int order)
         {

@@ -22,7 +22,7 @@ public sealed class AudioSystem : IDisposable
     // Below this the master is untouched; above it peaks bend smoothly towards 1.
     const float ClipKnee = 0.8f;
 
-    readonly Engine engine;
+    readonly Host engine;
     readonly IAudioOutput? output;
     readonly Voice[] voices = new Voice[MaxVoices + TailSlots];
     readonly float[] buffer = new float[ChunkFrames * Channels];
@@ -37,7 +37,7 @@ public sealed class AudioSystem : IDisposable
     int activeVoices;
     bool outputFailed, disposed;
 
-    public AudioSystem(Engine engine, IAudioOutput? output)
+    public AudioSystem(Host engine, IAudioOutput? output)
     {
         this.engine = engine;
         this.output = output;

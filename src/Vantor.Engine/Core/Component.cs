@@ -11,7 +11,7 @@ public abstract class Component
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("component is not attached");
 
     public Transform Transform => GameObject.Transform;
-    public Engine Engine => GameObject.Engine;
+    public Host Engine => GameObject.Engine;
 
     public string Name
     {

@@ -12,7 +12,7 @@ public sealed class GameObject
     internal bool awakeQueued;
     internal bool isTemplate;
 
-    public Engine Engine { get; }
+    public Host Engine { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
@@ -25,7 +25,7 @@ public sealed class GameObject
     /// <summary>The scene name this object was created in.</summary>
     public string Scene { get; internal set; }
 
-    public GameObject(Engine engine, string name = "GameObject", Transform? parent = null)
+    public GameObject(Host engine, string name = "GameObject", Transform? parent = null)
     {
         Engine = engine;
         Name = name;
@@ -38,7 +38,7 @@ public sealed class GameObject
     }
 
     /// <summary>Creates an inactive object that is never part of the running scene; clone it with Instantiate.</summary>
-    public static GameObject CreateTemplate(Engine engine, string name)
+    public static GameObject CreateTemplate(Host engine, string name)
     {
         var go = new GameObject(engine, name);
         go.isTemplate = true;

@@ -3,11 +3,11 @@ namespace Vantor.Engine;
 /// <summary>Scenes by name: each is put together by a builder; loads happen at the end of the frame.</summary>
 public sealed class SceneManager
 {
-    readonly Engine engine;
-    readonly Dictionary<string, Action<Engine>> builders = new(StringComparer.Ordinal);
+    readonly Host engine;
+    readonly Dictionary<string, Action<Host>> builders = new(StringComparer.Ordinal);
     string? pending;
 
-    public SceneManager(Engine engine) => this.engine = engine;
+    public SceneManager(Host engine) => this.engine = engine;
 
     /// <summary>The scene most recently loaded ("" before the first).</summary>
     public string ActiveSceneName { get; private set; } = "";
@@ -19,7 +19,7 @@ public sealed class SceneManager
 
     public bool Has(string name) => builders.ContainsKey(name);
 
-    public void Register(string name, Action<Engine> builder) => builders[name] = builder;
+    public void Register(string name, Action<Host> builder) => builders[name] = builder;
 
     /// <summary>Asks for the scene to be loaded at the end of this frame. Unknown names are logged.</summary>
     public void LoadScene(string name)

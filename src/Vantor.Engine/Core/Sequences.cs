@@ -64,10 +64,10 @@ internal enum WaitKind { None, Frame, ScaledTime, RealTime, EndOfFrame, FixedSte
 /// <summary>Runs the sequences of one engine at the points of the frame they wait for.</summary>
 internal sealed class CoroutineScheduler
 {
-    readonly Engine engine;
+    readonly Host engine;
     readonly List<Coroutine> running = new();
 
-    public CoroutineScheduler(Engine engine) => this.engine = engine;
+    public CoroutineScheduler(Host engine) => this.engine = engine;
 
     public int Count => running.Count;
 
@@ -181,7 +181,7 @@ internal sealed class CoroutineScheduler
 /// <summary>Operations called by name after a delay.</summary>
 internal sealed class DelayedCalls
 {
-    readonly Engine engine;
+    readonly Host engine;
     readonly List<Entry> entries = new();
 
     struct Entry
@@ -193,7 +193,7 @@ internal sealed class DelayedCalls
         public bool Cancelled;
     }
 
-    public DelayedCalls(Engine engine) => this.engine = engine;
+    public DelayedCalls(Host engine) => this.engine = engine;
 
     public void Add(Behaviour owner, string method, float delay, float repeat)
     {

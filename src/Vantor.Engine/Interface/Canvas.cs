@@ -33,7 +33,7 @@ public sealed class Canvas : Behaviour
     public override void OnDisable() => Engine.Interface.Remove(this);
 
     /// <summary>A canvas on a new object of its own.</summary>
-    public static Canvas Create(Engine engine, string name = "Canvas", int sortingOrder = 0)
+    public static Canvas Create(Host engine, string name = "Canvas", int sortingOrder = 0)
     {
         var go = new GameObject(engine, name);
         go.AddComponent<RectTransform>();

@@ -22,7 +22,7 @@ public sealed class InterfaceSystem
     /// <summary>How far, in pixels, a press may move before it becomes a scroll drag.</summary>
     const float DragThreshold = 8f;
 
-    readonly Engine engine;
+    readonly Host engine;
     readonly List<Canvas> canvases = new();
     bool orderDirty;
     int laidFrame = -1;
@@ -33,7 +33,7 @@ public sealed class InterfaceSystem
     Vector2 dragStart, dragLast;
     bool dragging;
 
-    internal InterfaceSystem(Engine engine)
+    internal InterfaceSystem(Host engine)
     {
         this.engine = engine;
         Fonts = new InterfaceFonts(engine.Log);

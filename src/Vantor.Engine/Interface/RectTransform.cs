@@ -66,7 +66,7 @@ public sealed class RectTransform : Component
     public static RectTransform Of(GameObject go) => go.GetComponent<RectTransform>() ?? (RectTransform)go.AddComponent(new RectTransform());
 
     /// <summary>A new interface object with a rectangle, under <paramref name="parent"/> when given.</summary>
-    public static RectTransform Create(Engine engine, string name, Transform? parent = null)
+    public static RectTransform Create(Host engine, string name, Transform? parent = null)
     {
         var go = new GameObject(engine, name, parent);
         return go.AddComponent<RectTransform>();

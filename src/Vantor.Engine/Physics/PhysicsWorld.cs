@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
     /// <summary>What queries see by default: every layer but "Ignore Raycast" (layer 2).</summary>
     public const int DefaultRaycastLayers = ~(1 << 2);
 
-    readonly Engine engine;
+    readonly Host engine;
     readonly World world;
     readonly uint[] layerMatrix = new uint[LayerNames.Count];
     readonly HashSet<long> ignoredPairs = new();
@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld
     int nextColliderId = 1;
     float lastStepDeltaTime = Time.DefaultFixedDeltaTime;
 
-    public PhysicsWorld(Engine engine)
+    public PhysicsWorld(Host engine)
     {
         this.engine = engine;
         world = new World(new AVec(0, -30));

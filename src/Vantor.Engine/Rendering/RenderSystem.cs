@@ -45,7 +45,7 @@ public struct RenderStats
 /// </summary>
 public sealed class RenderSystem
 {
-    readonly Engine engine;
+    readonly Host engine;
     readonly List<Renderer> renderers = new();
     readonly List<Camera> cameras = new();
     readonly RenderList list = new();
@@ -68,7 +68,7 @@ public sealed class RenderSystem
     internal static readonly Material DefaultSprite = new("sprite") { Name = "Default sprite" };
     internal static readonly Material DefaultText = new("text") { Name = "Default text", RenderQueue = Material.TransparentQueue };
 
-    public RenderSystem(Engine engine, IRenderBackend? backend)
+    public RenderSystem(Host engine, IRenderBackend? backend)
     {
         this.engine = engine;
         Backend = backend;

@@ -6,8 +6,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Content;
 
-using Engine = Vantor.Engine.Engine;
-
 public static partial class LevelBuilder
 {
     /// <summary>The layer of trigger areas: every body reports entering them, and no ray or circle cast sees them.</summary>
@@ -47,7 +45,7 @@ public static partial class LevelBuilder
     }
 
     /// <summary>The section's objects under its group.</summary>
-    static void Objects(Engine engine, LevelSection section, Transform parent, Looks looks, ObjectLooks objectLooks, int terrainLayer)
+    static void Objects(Host engine, LevelSection section, Transform parent, Looks looks, ObjectLooks objectLooks, int terrainLayer)
     {
         int zoneLayer = engine.Physics.Layers.NameToLayer(ZoneLayer);
         foreach (var obj in section.Objects)
@@ -65,7 +63,7 @@ public static partial class LevelBuilder
         }
     }
 
-    static GameObject Empty(Engine engine, string name, Transform parent, Vector2 at, float z)
+    static GameObject Empty(Host engine, string name, Transform parent, Vector2 at, float z)
     {
         var go = new GameObject(engine, name, parent);
         go.Transform.Position = new Vector3(at, z);
@@ -73,7 +71,7 @@ public static partial class LevelBuilder
     }
 
     /// <summary>A static body with a sensor over the zone's area, at the area's middle, and its named points as children.</summary>
-    static GameObject Zone(Engine engine, LevelZone zone, Transform parent, int layer)
+    static GameObject Zone(Host engine, LevelZone zone, Transform parent, int layer)
     {
         var go = Empty(engine, zone.Name, parent, zone.Centre, zone.Z);
         go.Layer = layer;
@@ -102,7 +100,7 @@ public static partial class LevelBuilder
     }
 
     /// <summary>The tree's object at its foot, scaled, with a child named after the model that draws it.</summary>
-    static GameObject Tree(Engine engine, LevelTree tree, Transform parent, ObjectLooks looks)
+    static GameObject Tree(Host engine, LevelTree tree, Transform parent, ObjectLooks looks)
     {
         var go = Empty(engine, tree.Name, parent, tree.Position, tree.Z);
         go.Transform.LocalScale = new Vector3(tree.Scale);
@@ -115,7 +113,7 @@ public static partial class LevelBuilder
     }
 
     /// <summary>The night sky: a sheet over the box drawn with the star shader at no brightness, hidden until the climb is won.</summary>
-    static GameObject Stars(Engine engine, LevelStars stars, Transform parent, ObjectLooks looks)
+    static GameObject Stars(Host engine, LevelStars stars, Transform parent, ObjectLooks looks)
     {
         var go = Empty(engine, stars.Name, parent, (stars.Min + stars.Max) / 2, stars.Z);
         var size = stars.Max - stars.Min;
@@ -129,14 +127,14 @@ public static partial class LevelBuilder
     }
 
     /// <summary>Every section's key line, in section order, under one group.</summary>
-    static void KeyLines(Engine engine, Level level, Transform parent)
+    static void KeyLines(Host engine, Level level, Transform parent)
     {
         var group = new GameObject(engine, KeyLinesName, parent);
         foreach (var line in level.KeyLines) Empty(engine, line.Name, group.Transform, line.Position, 0);
     }
 
     /// <summary>A trigger filling the sea, its top the water level, for the splashes.</summary>
-    static void WaterSplash(Engine engine, WaterBody w, Transform parent)
+    static void WaterSplash(Host engine, WaterBody w, Transform parent)
     {
         var go = Empty(engine, WaterSplashName, parent, new Vector2((w.Left + w.Right) / 2, (w.Top + w.Bottom) / 2), 0);
         go.Layer = engine.Physics.Layers.NameToLayer("Water");

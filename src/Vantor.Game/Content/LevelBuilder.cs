@@ -8,8 +8,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Content;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>What <see cref="LevelBuilder.Build"/> made, for the scene builder to wire up.</summary>
 public sealed class LevelObjects
 {
@@ -32,7 +30,7 @@ public sealed class LevelObjects
 /// </summary>
 public static partial class LevelBuilder
 {
-    public static LevelObjects Build(Engine engine, Level level)
+    public static LevelObjects Build(Host engine, Level level)
     {
         int terrainLayer = engine.Physics.Layers.NameToLayer("Terrain");
         // Far scenery is drawn by the background camera, in the fog.
@@ -127,7 +125,7 @@ public static partial class LevelBuilder
 
     /// <param name="moving">A piece a behaviour moves (a crane): a kinematic body at the middle of the
     /// outline, drawn without static batching.</param>
-    static GameObject Piece(Engine engine, TerrainPiece piece, Transform parent, Looks looks, int layer, bool collide, bool moving = false)
+    static GameObject Piece(Host engine, TerrainPiece piece, Transform parent, Looks looks, int layer, bool collide, bool moving = false)
     {
         var go = new GameObject(engine, piece.Name, parent) { Layer = layer };
         if (piece.Deadly) go.Tag = DeadlyTag;
@@ -158,7 +156,7 @@ public static partial class LevelBuilder
         return go;
     }
 
-    static GameObject Prop(Engine engine, LooseProp prop, Transform parent, Looks looks, int layer)
+    static GameObject Prop(Host engine, LooseProp prop, Transform parent, Looks looks, int layer)
     {
         var go = new GameObject(engine, prop.Name, parent) { Layer = layer };
         go.Transform.Position = new Vector3(prop.Position, 0);
@@ -193,7 +191,7 @@ public static partial class LevelBuilder
     /// The loader has checked the outline, but the physics may still fail to split an odd one into
     /// convex parts: then the piece is drawn without a collider and the log says so.
     /// </summary>
-    static void SetOutline(Engine engine, PolygonCollider2D collider, Vector2[] outline, string what)
+    static void SetOutline(Host engine, PolygonCollider2D collider, Vector2[] outline, string what)
     {
         try
         {
@@ -205,7 +203,7 @@ public static partial class LevelBuilder
         }
     }
 
-    static SplinePath Path(Engine engine, string name, Transform parent, Vector3[] points)
+    static SplinePath Path(Host engine, string name, Transform parent, Vector3[] points)
     {
         var go = new GameObject(engine, name, parent);
         var path = go.AddComponent<SplinePath>();
@@ -217,7 +215,7 @@ public static partial class LevelBuilder
     /// The sea: a translucent blue-green sheet in front of the shore whose renderer's top edge is the
     /// water level, with a trigger filling the water for splashes.
     /// </summary>
-    static GameObject Water(Engine engine, WaterBody w, Transform parent)
+    static GameObject Water(Host engine, WaterBody w, Transform parent)
     {
         var go = new GameObject(engine, "Water", parent) { Layer = engine.Physics.Layers.NameToLayer("Water") };
         float width = w.Right - w.Left, height = w.Top - w.Bottom;

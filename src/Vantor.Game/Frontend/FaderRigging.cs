@@ -5,8 +5,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Frontend;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>Puts the fade overlay on a scene's main camera.</summary>
 public static class FaderRigging
 {
@@ -15,7 +13,7 @@ public static class FaderRigging
     /// camera) and adds the <see cref="ScreenFader"/> that drives it to the camera's object. The scene
     /// opens black until something calls <see cref="ScreenFader.StartScene"/>.
     /// </summary>
-    public static ScreenFader Install(Engine engine, GameObject mainCamera)
+    public static ScreenFader Install(Host engine, GameObject mainCamera)
     {
         ArgumentNullException.ThrowIfNull(mainCamera);
         if (mainCamera.Engine != engine) throw new ArgumentException("the camera belongs to another engine", nameof(mainCamera));

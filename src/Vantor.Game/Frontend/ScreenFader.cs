@@ -6,8 +6,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Frontend;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>What the fader does once a fade to black has finished.</summary>
 public enum ScreenFaderExitType : int
 {

@@ -3,8 +3,6 @@ using Vantor.Scenes;
 
 namespace Vantor.Hosting;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>Every scene of the game, by name.</summary>
 public static class GameScenes
 {
@@ -13,7 +11,7 @@ public static class GameScenes
 
     /// <summary>Registers every scene and reads the localization tables the scenes' text comes from.</summary>
     /// <param name="dataFolder">The player's data folder, where the boot keeps the events file; null keeps none.</param>
-    public static void RegisterAll(Engine engine, string? dataFolder = null)
+    public static void RegisterAll(Host engine, string? dataFolder = null)
     {
         GameText.Load(engine);
         Vantor.Service.TamberLibrary.Use(engine);

@@ -1,9 +1,8 @@
+using Vantor.Engine;
 using Vantor.Content;
 using Vantor.Engine.Text;
 
 namespace Vantor.Hosting;
-
-using Engine = Vantor.Engine.Engine;
 
 /// <summary>
 /// Puts the game's words into an engine: the localization tables from content/localization, and
@@ -18,7 +17,7 @@ public static class GameText
     /// Reads every table once per engine. A missing folder or a bad table is an error in the log,
     /// not a failure: the climb goes on, its lines without subtitles.
     /// </summary>
-    public static void Load(Engine engine)
+    public static void Load(Host engine)
     {
         var text = engine.Localization;
         if (text.Tables.Count > 0) return;
@@ -40,7 +39,7 @@ public static class GameText
     }
 
     /// <summary>Makes the system language (LC_ALL, LC_MESSAGES, LANG) the language in force.</summary>
-    public static void UseSystemLanguage(Engine engine, Func<string, string?>? environment = null)
+    public static void UseSystemLanguage(Host engine, Func<string, string?>? environment = null)
     {
         int lang = LocalizedText.SystemLanguage(environment ?? Environment.GetEnvironmentVariable);
         engine.Localization.Language = lang;

@@ -3,8 +3,6 @@ using Vantor.Engine;
 
 namespace Vantor.Hosting;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>Runs an engine for a counted number of frames at a fixed step, measuring as it goes.</summary>
 public static class HeadlessRun
 {
@@ -12,7 +10,7 @@ public static class HeadlessRun
     /// Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds. The steady state is
     /// the second half of the run (at least the frames after the first two seconds).
     /// </summary>
-    public static RunReport Run(Engine engine, long frames, float dt, Action<long>? afterFrame = null)
+    public static RunReport Run(Host engine, long frames, float dt, Action<long>? afterFrame = null)
     {
         var wall = Stopwatch.StartNew();
         long warmup = Math.Max(frames / 2, Math.Min(frames - 1, (long)(2f / dt)));

@@ -7,8 +7,6 @@ using Vantor.Rig;
 
 namespace Vantor.Hosting;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>A summary of a run, written by --report as JSON.</summary>
 public sealed class RunReport
 {
@@ -43,7 +41,7 @@ public sealed class RunReport
     /// <summary>How many times each family of sounds was started in the run ("climber/strain", "pot/clunk" …), by name.</summary>
     public KeyValuePair<string, int>[] Plays = [];
 
-    public static RunReport Capture(Engine engine, RunWatch? watch = null)
+    public static RunReport Capture(Host engine, RunWatch? watch = null)
     {
         var r = new RunReport
         {
@@ -99,7 +97,7 @@ public sealed class RunReport
     public const string SummitName = "Summit";
 
     /// <summary>The bounds of the summit box's collider, when the scene has one.</summary>
-    public static Vantor.Engine.Physics.Bounds2D? SummitBounds(Engine engine) =>
+    public static Vantor.Engine.Physics.Bounds2D? SummitBounds(Host engine) =>
         engine.Find(SummitName)?.GetComponent<Vantor.Engine.Physics.Collider2D>()?.Bounds;
 
     public string ToJson()

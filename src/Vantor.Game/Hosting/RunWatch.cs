@@ -4,8 +4,6 @@ using Vantor.Rig;
 
 namespace Vantor.Hosting;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// Follows a run across its scenes, so the report can tell what happened in a climb that has since
 /// given way to the credits' end and the reward scene: the narration of the last climb, and the win.
@@ -23,7 +21,7 @@ public sealed class RunWatch
     /// <summary>The climb was won during the run.</summary>
     public bool Won { get; private set; }
 
-    public void AfterFrame(Engine engine)
+    public void AfterFrame(Host engine)
     {
         if (engine.Scenes.ActiveSceneName != scene)
         {

@@ -7,8 +7,6 @@ using Vantor.Scenes;
 
 namespace Vantor.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The main camera's follow. It stands 20 units in front of the play plane and chases the climber
 /// on a damped spring, aimed 2 units toward where the climb path leads, never lets the bottom of the
@@ -77,7 +75,7 @@ public sealed class CameraControl : Behaviour
     /// Makes the main camera (tagged "MainCamera", at the climber, z = −20) with this follow on it,
     /// wired to the climber, the climb path and the water.
     /// </summary>
-    public static CameraControl Install(Engine engine, GameObject player, SplinePath? climbPath, GameObject? water, float orthographicSize = DefaultOrthographicSize)
+    public static CameraControl Install(Host engine, GameObject player, SplinePath? climbPath, GameObject? water, float orthographicSize = DefaultOrthographicSize)
     {
         ArgumentNullException.ThrowIfNull(player);
         var p = player.Transform.Position;

@@ -5,8 +5,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// A background layer at a depth: it follows the main camera by the share <see cref="distance"/>, draws
 /// in front of the farther layers, and hands its fog tint to the layer shader as "_FogColor"

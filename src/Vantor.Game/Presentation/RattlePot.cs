@@ -3,8 +3,6 @@ using Vantor.Engine.Audio;
 
 namespace Vantor.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The pot's own noises, played when its animations call for them: two rattles and a groan. Nothing in the
 /// game's logic calls these; the pot's "Rattle" clip does, through its events.

@@ -3,8 +3,6 @@ using Vantor.Engine.Rendering;
 
 namespace Vantor.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>Puts the climber's bending arms mesh into the sprites' drawing order, on the "Arms" layer.</summary>
 public sealed class SortWithSprite : Behaviour
 {

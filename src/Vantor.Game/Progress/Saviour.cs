@@ -8,8 +8,6 @@ using Vantor.Rig;
 
 namespace Vantor.Progress;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// Saves the climb continuously and silently, and restores it when the climb scene starts.
 /// </summary>

@@ -7,8 +7,6 @@ using Vantor.Progress;
 
 namespace Vantor.Rig;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The world's gravity and the summit. Inside the summit box gravity is off and the wells draw
 /// bodies in; leaving the box by its top (or its sides near the top) is the win: the world floats

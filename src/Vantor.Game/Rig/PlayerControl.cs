@@ -10,8 +10,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Rig;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// Turns the player's drag into a target for the hammer head, and every physics step drives the
 /// swing hinge and the reach slider so that the head chases it.
@@ -367,7 +365,7 @@ public sealed class PlayerControl : Behaviour
     }
 
     /// <summary>Sets a rendered resolution in proportion to the original screen, then rereads the density.</summary>
-    public static IEnumerator AdjustScreenResolution(Engine engine, float resRatio)
+    public static IEnumerator AdjustScreenResolution(Host engine, float resRatio)
     {
         var screen = engine.Screen;
         var log = engine.Log;

@@ -6,8 +6,6 @@ using Vantor.Engine.Splines;
 
 namespace Vantor.Rig;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// Makes the drawn climber follow the flat physics every frame: draws him and his pot at the depth of the
 /// level's depth spline, feeds the hammer's swing and reach into his animator, pins his hands to the handle,

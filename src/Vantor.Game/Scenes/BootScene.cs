@@ -8,8 +8,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// "Boot", the scene the game opens on: the service manager, which lives on and loads the climb a
 /// moment later, and a black title card that stays over the climb's own black opening until the
@@ -22,7 +20,7 @@ public static class BootScene
     public const string TitleCardName = "Title Card";
 
     /// <param name="dataFolder">Where the manager keeps the events file; null keeps none.</param>
-    public static void Build(Engine engine, string? dataFolder)
+    public static void Build(Host engine, string? dataFolder)
     {
         TamberLibrary.Use(engine);
         var cam = SceneKit.MainCamera(engine, Vector3.Zero, 7f);
@@ -44,7 +42,7 @@ public static class BootScene
     /// The game's name on its own canvas, above the climb's fade, kept through the load; its fade
     /// starts only once another scene has been built, so it covers the time the build takes.
     /// </summary>
-    static void TitleCard(Engine engine)
+    static void TitleCard(Host engine)
     {
         var canvas = Canvas.Create(engine, TitleCardName, sortingOrder: 60);
         engine.DontDestroyOnLoad(canvas.GameObject);

@@ -6,8 +6,6 @@ using Vantor.Rig;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The climber's visible parts on the rig's bodies: the copper pot on the player, the man in it with his
 /// skeleton and animator, the sledgehammer on the handle, and the <see cref="PoseControl"/> that ties them to

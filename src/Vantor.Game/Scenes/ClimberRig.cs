@@ -7,8 +7,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// Builds the climber: the pot with the man in it, the shoulder hub, the swing arm on the hinge,
 /// the hammer on the slider (handle, grip and head), and the target marker.
@@ -37,14 +35,14 @@ public sealed class ClimberRig
     public GameObject[] Indicators = Array.Empty<GameObject>();
 
     /// <summary>Puts the rig and the terrain on their layers; the rig's parts never collide with each other.</summary>
-    public static void ConfigureLayers(Engine engine)
+    public static void ConfigureLayers(Host engine)
     {
         int player = engine.Physics.Layers.NameToLayer("Player");
         engine.Physics.IgnoreLayerCollision(player, player, true);
     }
 
     /// <param name="showIndicators">Show the pointer-acceleration indicators on screen (test scenes); in the climb they belong to the settings menu.</param>
-    public static ClimberRig Build(Engine engine, Vector2 bodyPosition, bool showIndicators = false)
+    public static ClimberRig Build(Host engine, Vector2 bodyPosition, bool showIndicators = false)
     {
         var r = new ClimberRig();
         int layer = engine.Physics.Layers.NameToLayer("Player");
@@ -190,7 +188,7 @@ public sealed class ClimberRig
         new Keyframe(80, 2.3f, 0, 0),
         new Keyframe(100, 2.3f, 0, 0));
 
-    static GameObject Child(Engine engine, string name, GameObject parent, Vector2 worldPos, float angle, int layer)
+    static GameObject Child(Host engine, string name, GameObject parent, Vector2 worldPos, float angle, int layer)
     {
         var go = new GameObject(engine, name, parent.Transform) { Layer = layer };
         go.Transform.Position = new Vector3(worldPos, 0);

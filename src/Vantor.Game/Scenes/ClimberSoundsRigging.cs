@@ -11,8 +11,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// Gives the built climber his voice and face: <see cref="PlayerSounds"/> on the body with its own positioned
 /// source in the effects bus, his recorded grunts and cries, the hammer's joints, his face and neck, and, in a
@@ -39,7 +37,7 @@ public static class ClimberSoundsRigging
     public const float MeterWidth = 100f, MeterHeight = 40f;
 
     /// <summary>Adds the voice to <paramref name="rig"/>'s body, next to its save driver when it has one.</summary>
-    public static PlayerSounds Attach(Engine engine, ClimberRig rig)
+    public static PlayerSounds Attach(Host engine, ClimberRig rig)
     {
         ArgumentNullException.ThrowIfNull(rig);
         var player = rig.Player;
@@ -78,10 +76,10 @@ public static class ClimberSoundsRigging
         return voice;
     }
 
-    static AudioClip[] Clips(Engine engine, string family) => WorldClips.Family(engine, Folder, family);
+    static AudioClip[] Clips(Host engine, string family) => WorldClips.Family(engine, Folder, family);
 
     /// <summary>The meters down the left edge, under the top corner; each bar grows from its mark.</summary>
-    static void AddMeters(Engine engine, PlayerSounds voice)
+    static void AddMeters(Host engine, PlayerSounds voice)
     {
         var canvas = Canvas.Create(engine, "VoiceMeters", sortingOrder: 40);
         var bars = new Image[Meters.Length];

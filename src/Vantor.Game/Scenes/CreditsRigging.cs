@@ -9,8 +9,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The credits that roll after the win: a canvas over the climb and, kept aside until the win, the
 /// display that rises through it, written from <c>content/credits/credits.txt</c>.
@@ -22,7 +20,7 @@ public static class CreditsRigging
     public const string MusicFile = "credits.ogg";
 
     /// <summary>The canvas to roll the credits in, and the display to copy into it at the win.</summary>
-    public static (RectTransform Parent, GameObject Template) Install(Engine engine)
+    public static (RectTransform Parent, GameObject Template) Install(Host engine)
     {
         var canvas = Canvas.Create(engine, CanvasName, sortingOrder: 50);
         var template = Display(engine, ReadLines(engine));
@@ -30,7 +28,7 @@ public static class CreditsRigging
         return (canvas.RectTransform, template);
     }
 
-    static GameObject Display(Engine engine, IReadOnlyList<string> lines)
+    static GameObject Display(Host engine, IReadOnlyList<string> lines)
     {
         var display = RectTransform.Create(engine, TemplateName);
         // Hanging from the bottom of the screen, so it starts just out of sight below it.
@@ -60,7 +58,7 @@ public static class CreditsRigging
     }
 
     /// <summary>The credits' lines; a missing or unreadable file gives a short stand-in, never a crash.</summary>
-    static IReadOnlyList<string> ReadLines(Engine engine)
+    static IReadOnlyList<string> ReadLines(Host engine)
     {
         try
         {
@@ -79,7 +77,7 @@ public static class CreditsRigging
     static readonly object musicLock = new();
     static (string Path, AudioClip Clip)? music;
 
-    static AudioClip? LoadMusic(Engine engine)
+    static AudioClip? LoadMusic(Host engine)
     {
         try
         {

@@ -10,8 +10,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// Puts the hammer head's contact handling on a built rig: its audio source and sound lists, the spark,
 /// debris and dust emitters, the impact flash pool, and the gripping and sliding surfaces.
@@ -33,7 +31,7 @@ public static class HammerRigging
     /// Adds everything to <paramref name="rig"/> and returns the head's <see cref="HammerCollisions"/>. The
     /// sound lists and whooshes come from <paramref name="sounds"/>, by default the game's shared bank.
     /// </summary>
-    public static HammerCollisions Install(Engine engine, ClimberRig rig, MaterialSounds? sounds = null)
+    public static HammerCollisions Install(Host engine, ClimberRig rig, MaterialSounds? sounds = null)
     {
         var tip = rig.Tip;
         int terrainMask = 1 << engine.Physics.Layers.NameToLayer("Terrain");
@@ -89,7 +87,7 @@ public static class HammerRigging
     }
 
     /// <summary>Hot sparks: small, bright, quick to cool from white through orange to nothing, bouncing off the rock.</summary>
-    static ParticleSystem Sparks(Engine engine, GameObject parent, int terrainMask)
+    static ParticleSystem Sparks(Host engine, GameObject parent, int terrainMask)
     {
         var ps = SceneKit.Emitter(engine, parent, "Sparks", 400);
         ps.StartLifetime = new ParticleRange(0.12f, 0.45f);
@@ -116,7 +114,7 @@ public static class HammerRigging
     }
 
     /// <summary>Chips of the surface: hard-edged bits in its colour that fall, bounce and fade as they settle.</summary>
-    static ParticleSystem Debris(Engine engine, GameObject parent, int terrainMask)
+    static ParticleSystem Debris(Host engine, GameObject parent, int terrainMask)
     {
         var ps = SceneKit.Emitter(engine, parent, "Debris", 400);
         ps.StartLifetime = new ParticleRange(0.8f, 1.4f);
@@ -140,7 +138,7 @@ public static class HammerRigging
     }
 
     /// <summary>A soft dust cloud emitter, kept beside the others.</summary>
-    static ParticleSystem Dust(Engine engine, GameObject parent)
+    static ParticleSystem Dust(Host engine, GameObject parent)
     {
         var ps = SceneKit.Emitter(engine, parent, "Dust", 100);
         ps.StartLifetime = new ParticleRange(0.8f, 1.6f);
@@ -151,7 +149,7 @@ public static class HammerRigging
     }
 
     /// <summary>The flash sprites: soft white quads in front of the play plane, each with its own transparent material.</summary>
-    static ImpactBlur FlashPool(Engine engine, GameObject parent)
+    static ImpactBlur FlashPool(Host engine, GameObject parent)
     {
         var go = new GameObject(engine, "ImpactBlur", parent.Transform);
         var blur = go.AddComponent<ImpactBlur>();

@@ -6,8 +6,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// Every interface control on one panel, and a subtitle across a snow-bright band and a rock-dark
 /// band, for looking at the interface at any window size (<c>--scene InterfaceTest --screenshot</c>)
@@ -23,7 +21,7 @@ public static class InterfaceTestScene
     public const string Subtitle = "The rope was never the hard part. Letting go of it was.";
     public const string SubtitleTerm = "DIALOG_KEY_SHORE";
 
-    public static void Build(Engine engine)
+    public static void Build(Host engine)
     {
         var cam = SceneKit.MainCamera(engine, Vector3.Zero, 7f);
         cam.GetComponent<Camera>()!.BackgroundColor = new Color(0.36f, 0.52f, 0.74f);

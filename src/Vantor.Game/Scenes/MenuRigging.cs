@@ -10,8 +10,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The pause menu of the climb, its windows, the pause icon and the back key. Everything is laid
 /// out in canvas units from the panel's top-left corner, y down, at the 1280 × 720 reference; the
@@ -32,14 +30,14 @@ public static class MenuRigging
     /// <summary>Where the rate prompt may first appear: a good way up from the beach.</summary>
     public const float RatePromptProgress = 200;
 
-    public static SettingsManager Attach(Engine engine, ClimberRig rig, ScreenFader? fader)
+    public static SettingsManager Attach(Host engine, ClimberRig rig, ScreenFader? fader)
     {
         ArgumentNullException.ThrowIfNull(rig);
         return Attach(engine, rig.Player, fader);
     }
 
     /// <summary>The menu for the climber <paramref name="player"/> (who hears the pause and the sensitivity).</summary>
-    public static SettingsManager Attach(Engine engine, GameObject player, ScreenFader? fader)
+    public static SettingsManager Attach(Host engine, GameObject player, ScreenFader? fader)
     {
         var canvas = Canvas.Create(engine, CanvasName, sortingOrder: 60);
         var root = canvas.RectTransform;

@@ -9,8 +9,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The climb: the mountain from content/levels/mian.json, the climber at the start by the water,
 /// the camera, the narrator, the device manager and a dawn light over the shore.
@@ -22,7 +20,7 @@ public static class MianScene
     public const float CameraSize = 7.5f;
 
 
-    public static void Build(Engine engine)
+    public static void Build(Host engine)
     {
         string path;
         try
@@ -41,7 +39,7 @@ public static class MianScene
     /// The climb on the level at <paramref name="levelPath"/>; a level that can't be read leaves a
     /// scene with a camera and the reason, and an error in the log.
     /// </summary>
-    public static void Build(Engine engine, string levelPath)
+    public static void Build(Host engine, string levelPath)
     {
         Level level;
         try
@@ -114,7 +112,7 @@ public static class MianScene
     public static string LevelPath() => ContentFolder.File("levels", LevelFile);
 
     /// <summary>A scene that says what went wrong instead of a climb: a camera and the message.</summary>
-    static void BuildFailed(Engine engine, string message)
+    static void BuildFailed(Host engine, string message)
     {
         engine.Log.Error($"[Mian] The level could not be loaded: {message}");
         var cam = SceneKit.MainCamera(engine, new Vector3(0, 0, -20), CameraSize);
@@ -148,7 +146,7 @@ public static class MianScene
     }
 
     /// <summary>A low warm sun from the left over the water, a cool sky and a peach haze.</summary>
-    static void Light(Engine engine)
+    static void Light(Host engine)
     {
         var rs = engine.RenderSettings;
         rs.SunDirection = Vector3.Normalize(new Vector3(0.62f, -0.45f, 0.62f));

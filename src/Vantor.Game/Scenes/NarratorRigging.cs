@@ -10,8 +10,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The narrator of the climb: its three sources, the subtitle label, a key line on each section's
 /// marker, the musings three to a section and the words of comfort, with their recordings; and the
@@ -38,7 +36,7 @@ public static class NarratorRigging
     /// put it in the scene, and the progress meter on the climb path fed by <paramref name="camera"/>.
     /// Recordings are looked for under content/audio; a missing one leaves its line silent.
     /// </summary>
-    public static Narrator Install(Engine engine, Level level, LevelObjects objects, CameraControl camera)
+    public static Narrator Install(Host engine, Level level, LevelObjects objects, CameraControl camera)
     {
         var go = new GameObject(engine, "Narrator") { Tag = "Narrator" };
         var narrator = go.AddComponent<Narrator>();
@@ -129,7 +127,7 @@ public static class NarratorRigging
     /// the default count when there are neither. The count sizes a heard-flag list, so a script
     /// that grows makes older saves' lists not fit, and they are not applied.
     /// </summary>
-    static int CondolenceCount(Engine engine, ClipFinder clips)
+    static int CondolenceCount(Host engine, ClipFinder clips)
     {
         int written = 0, recorded = 0;
         while (engine.Localization.Has(CondolenceTerm(written + 1))) written++;
@@ -140,7 +138,7 @@ public static class NarratorRigging
 
     static string CondolenceTerm(int n) => CondolencePrefix + n.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 
-    static AudioSource Source(Engine engine, GameObject parent, string name, AudioMixerGroup group)
+    static AudioSource Source(Host engine, GameObject parent, string name, AudioMixerGroup group)
     {
         var source = new GameObject(engine, name, parent.Transform).AddComponent<AudioSource>();
         source.OutputGroup = group;

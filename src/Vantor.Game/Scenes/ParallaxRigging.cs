@@ -6,8 +6,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The land and sky behind the climb at the foot of the mountain: a far sea up to the horizon, two bands
 /// of far ranges, clouds, hills inland behind the mountain and a low shore across the bay. Each is a flat
@@ -37,7 +35,7 @@ public static class ParallaxRigging
     /// <see cref="Span"/> to both sides, flat along the horizon where it has no land to show. Returns the
     /// object that holds them.
     /// </summary>
-    public static GameObject Install(Engine engine, GameObject mainCamera, float horizonY)
+    public static GameObject Install(Host engine, GameObject mainCamera, float horizonY)
     {
         var root = new GameObject(engine, "Background");
         var eye = SettledEye(mainCamera, horizonY);

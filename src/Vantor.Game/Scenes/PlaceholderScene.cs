@@ -7,8 +7,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>Fades a stand-in scene in, shows its line, and fades back out to the climb.</summary>
 public sealed class PlaceholderNotice : Behaviour
 {

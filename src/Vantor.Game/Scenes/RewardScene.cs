@@ -8,8 +8,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// "Reward Loader Mobile": after the credits, the finishing time on a night sky with what the
 /// player can do next.
@@ -28,7 +26,7 @@ public static class RewardScene
         ("Title", "REWARD_TITLE", "Title screen", r => r.No()),
     ];
 
-    public static void Build(Engine engine)
+    public static void Build(Host engine)
     {
         var cam = SceneKit.MainCamera(engine, Vector3.Zero, 7f);
         cam.GetComponent<Camera>()!.BackgroundColor = new Color(0.05f, 0.06f, 0.12f);
@@ -69,7 +67,7 @@ public static class TitlePlaceholderScene
 {
     public const string Name = RewardLogic.TitleScene;
 
-    public static void Build(Engine engine)
+    public static void Build(Host engine)
     {
         var cam = SceneKit.MainCamera(engine, Vector3.Zero, 7f);
         cam.GetComponent<Camera>()!.BackgroundColor = new Color(0.10f, 0.11f, 0.14f);

@@ -10,8 +10,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// A small proving ground for the climber: flat ground, a step twice the pot's height and a
 /// ledge to hook the hammer over.
@@ -30,7 +28,7 @@ public static class RigTestScene
     /// <summary>The water lies far below the ground, out of the way of the camera.</summary>
     public const float WaterLevel = -16f;
 
-    public static void Build(Engine engine)
+    public static void Build(Host engine)
     {
         engine.Physics.Gravity = new Vector2(0, -30);
         ClimberRig.ConfigureLayers(engine);
@@ -63,7 +61,7 @@ public static class RigTestScene
     /// The guide the climber is drawn along, just in front of the terrain's faces, and the points his gaze
     /// wanders to: the step's edge (the group's own place), the ledge's lip and the far wall.
     /// </summary>
-    static void BuildDepthGuide(Engine engine)
+    static void BuildDepthGuide(Host engine)
     {
         var guide = new GameObject(engine, PoseControl.DepthSplineName).AddComponent<SplinePath>();
         guide.Spline = new Spline(new[] { new Vector3(-40, -2, -3), new Vector3(StepLeft, -2, -3), new Vector3(34, 3, -3) });
@@ -73,7 +71,7 @@ public static class RigTestScene
         new GameObject(engine, "FarWall", points.Transform).Transform.Position = new Vector3(29.5f, 4, 0);
     }
 
-    static void BuildEnvironment(Engine engine)
+    static void BuildEnvironment(Host engine)
     {
         var rs = engine.RenderSettings;
         rs.SunDirection = Vector3.Normalize(new Vector3(0.45f, -0.75f, 0.5f));
@@ -87,7 +85,7 @@ public static class RigTestScene
         rs.FogDensity = 0.012f;
     }
 
-    static void BuildGround(Engine engine)
+    static void BuildGround(Host engine)
     {
         var stone = new Color(0.55f, 0.52f, 0.48f);
         var darkStone = new Color(0.42f, 0.40f, 0.38f);
@@ -133,7 +131,7 @@ public static class RigTestScene
     /// </summary>
     public const string HammerTestName = "HammerTest";
 
-    public static void BuildHammerTest(Engine engine)
+    public static void BuildHammerTest(Host engine)
     {
         Build(engine);
         var wood = new Color(0.56f, 0.38f, 0.22f);

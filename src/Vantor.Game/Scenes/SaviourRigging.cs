@@ -6,8 +6,6 @@ using Vantor.Rig;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>Puts the save driver on the climber, with the narrator and gravity control it talks to.</summary>
 public static class SaviourRigging
 {
@@ -18,7 +16,7 @@ public static class SaviourRigging
     /// control (tag "GravityControl", the summit) when it has one. The fader is taken from the main camera when
     /// <paramref name="fader"/> is not given, once the scene starts.
     /// </summary>
-    public static Saviour Install(Engine engine, ClimberRig rig, ScreenFader? fader = null)
+    public static Saviour Install(Host engine, ClimberRig rig, ScreenFader? fader = null)
     {
         ArgumentNullException.ThrowIfNull(rig);
         var narrator = engine.FindWithTag("Narrator")?.GetComponent<Narrator>()

@@ -7,13 +7,11 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>Small building blocks shared by the scene builders.</summary>
 public static class SceneKit
 {
     /// <summary>The main camera, looking along +z from z = −20.</summary>
-    public static GameObject MainCamera(Engine engine, Vector3 position, float orthographicSize)
+    public static GameObject MainCamera(Host engine, Vector3 position, float orthographicSize)
     {
         var go = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
         go.Transform.Position = position with { Z = -20 };
@@ -28,7 +26,7 @@ public static class SceneKit
     }
 
     /// <summary>A static terrain piece: an extruded polygon with its collider on the "Terrain" layer.</summary>
-    public static GameObject Terrain(Engine engine, string name, Vector2[] outline, Color color, float depth, Transform? parent = null)
+    public static GameObject Terrain(Host engine, string name, Vector2[] outline, Color color, float depth, Transform? parent = null)
     {
         var go = new GameObject(engine, name, parent) { Layer = engine.Physics.Layers.NameToLayer("Terrain") };
         var col = go.AddComponent<PolygonCollider2D>();
@@ -41,7 +39,7 @@ public static class SceneKit
     }
 
     /// <summary>A loose round rock.</summary>
-    public static GameObject Boulder(Engine engine, string name, Vector2 position, float radius, Color color)
+    public static GameObject Boulder(Host engine, string name, Vector2 position, float radius, Color color)
     {
         var go = new GameObject(engine, name) { Layer = engine.Physics.Layers.NameToLayer("Terrain") };
         go.Transform.Position = new Vector3(position, 0);
@@ -63,7 +61,7 @@ public static class SceneKit
     }
 
     /// <summary>A particle emitter that only gives off what it is asked to (no steady rate, not on awake).</summary>
-    public static ParticleSystem Emitter(Engine engine, GameObject parent, string name, int max)
+    public static ParticleSystem Emitter(Host engine, GameObject parent, string name, int max)
     {
         var go = new GameObject(engine, name, parent.Transform);
         var ps = go.AddComponent<ParticleSystem>();
@@ -74,7 +72,7 @@ public static class SceneKit
     }
 
     /// <summary>A static sensor box, as the level's zones are: it reports what enters it and stops nothing.</summary>
-    public static GameObject Zone(Engine engine, string name, Vector2 at, Vector2 size, Transform? parent = null)
+    public static GameObject Zone(Host engine, string name, Vector2 at, Vector2 size, Transform? parent = null)
     {
         var go = new GameObject(engine, name, parent);
         go.Transform.Position = new Vector3(at, 0);

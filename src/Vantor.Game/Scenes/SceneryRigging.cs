@@ -11,8 +11,6 @@ using Vantor.Progress;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The level's little surprises: the bats under the driftwood branch, the present that waits at the
 /// top for the patient, and the chime on the top ledge; and, with <c>--dev</c>, the screenshot key.
@@ -28,7 +26,7 @@ public static class SceneryRigging
     public const string BatLayerName = "Bats", GiftLayerName = "Gift";
     const int BatLayerIndex = 11, GiftLayerIndex = 12;
 
-    public static void Install(Engine engine, LevelObjects objects, ClimberRig rig, Camera mainCamera)
+    public static void Install(Host engine, LevelObjects objects, ClimberRig rig, Camera mainCamera)
     {
         var root = objects.Root.Transform;
         var batCam = BatCamera(engine, mainCamera);
@@ -62,10 +60,10 @@ public static class SceneryRigging
     }
 
     /// <summary>The layer the bats are drawn on: the bat camera draws it and no other camera does.</summary>
-    public static int BatLayer(Engine engine) => Layer(engine, BatLayerIndex, BatLayerName);
+    public static int BatLayer(Host engine) => Layer(engine, BatLayerIndex, BatLayerName);
 
     /// <summary>The gift's layer: it meets the climber's layer only, so no zone or piece of the level reacts to it.</summary>
-    public static int GiftLayer(Engine engine)
+    public static int GiftLayer(Host engine)
     {
         int layer = Layer(engine, GiftLayerIndex, GiftLayerName);
         int player = engine.Physics.Layers.NameToLayer("Player");
@@ -74,7 +72,7 @@ public static class SceneryRigging
         return layer;
     }
 
-    static int Layer(Engine engine, int index, string name)
+    static int Layer(Host engine, int index, string name)
     {
         int layer = engine.Physics.Layers.NameToLayer(name);
         if (layer >= 0) return layer;
@@ -87,7 +85,7 @@ public static class SceneryRigging
     /// Its view matches the main camera's on the play plane, so a bat sets off where the hollow is on
     /// screen and grows as it comes. Off until a swarm starts.
     /// </summary>
-    public static Camera BatCamera(Engine engine, Camera main)
+    public static Camera BatCamera(Host engine, Camera main)
     {
         int layer = BatLayer(engine);
         // No other camera draws the bats: the ones that follow the main camera (the far layers,
@@ -111,7 +109,7 @@ public static class SceneryRigging
     }
 
     /// <summary>The bat every swarm copies, kept switched off: the model, its wingbeat and its flight.</summary>
-    public static GameObject BatTemplate(Engine engine)
+    public static GameObject BatTemplate(Host engine)
     {
         var bat = new GameObject(engine, BatTemplateName) { Layer = BatLayer(engine) };
         var (left, right) = BatModel.Build(engine, bat);
@@ -124,7 +122,7 @@ public static class SceneryRigging
     }
 
     /// <summary>Makes <paramref name="zone"/> the bats' hollow, with its sound.</summary>
-    public static BatGen BatHollow(Engine engine, GameObject zone, Transform? spawnPoint, GameObject bat, Camera batCam)
+    public static BatGen BatHollow(Host engine, GameObject zone, Transform? spawnPoint, GameObject bat, Camera batCam)
     {
         Source(engine, zone, ScenerySounds.Bats);
         var gen = zone.AddComponent<BatGen>();
@@ -135,7 +133,7 @@ public static class SceneryRigging
     }
 
     /// <summary>The present under <paramref name="parent"/>: a sensor box round the wrapped model, still until it is opened.</summary>
-    public static GameObject Gift(Engine engine, Transform parent, GameObject bat, Camera batCam, AudioSource? sound)
+    public static GameObject Gift(Host engine, Transform parent, GameObject bat, Camera batCam, AudioSource? sound)
     {
         var gift = new GameObject(engine, GiftName, parent) { Layer = GiftLayer(engine) };
         gift.Transform.Position = parent.Position;
@@ -151,7 +149,7 @@ public static class SceneryRigging
         return gift;
     }
 
-    static AudioSource Source(Engine engine, GameObject go, AudioClip clip)
+    static AudioSource Source(Host engine, GameObject go, AudioClip clip)
     {
         var source = go.AddComponent<AudioSource>();
         source.Clip = clip;

@@ -6,8 +6,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The level's surprises on their own, with no climb: a block standing in for the pot drops into a
 /// bat hollow on the left (the swarm flies from about the 20th frame to the 95th), and a stand-in
@@ -20,7 +18,7 @@ public static class SceneryTestScene
     public const float CameraSize = 7.5f;
     public static readonly Vector2 Hollow = new(-4f, 0f), Present = new(4f, -3f);
 
-    public static void Build(Engine engine)
+    public static void Build(Host engine)
     {
         var rs = engine.RenderSettings;
         rs.SunDirection = Vector3.Normalize(new Vector3(0.5f, -0.6f, 0.6f));
@@ -52,7 +50,7 @@ public static class SceneryTestScene
     }
 
     /// <summary>A falling block named like a part of the climber, on the climber's layer.</summary>
-    static void Dropped(Engine engine, string name, Vector2 from, float half)
+    static void Dropped(Host engine, string name, Vector2 from, float half)
     {
         var go = new GameObject(engine, name) { Layer = engine.Physics.Layers.NameToLayer("Player") };
         go.Transform.Position = new Vector3(from, 0);

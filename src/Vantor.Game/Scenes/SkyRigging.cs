@@ -6,8 +6,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The sky of the climb: colour stations up the mountain, from a warm dawn by the water through
 /// daylight to a deep violet near space, the <see cref="FogControl"/> on the main camera that blends
@@ -42,7 +40,7 @@ public static class SkyRigging
     /// Puts the stations up the mountain, <see cref="FogControl"/> on <paramref name="mainCamera"/>, the
     /// cameras under it and the sky sheet, and turns the global fog on.
     /// </summary>
-    public static WorldCameras Install(Engine engine, GameObject mainCamera)
+    public static WorldCameras Install(Host engine, GameObject mainCamera)
     {
         var root = new GameObject(engine, "Sky Stations");
         var fog = mainCamera.AddComponent<FogControl>();
@@ -98,7 +96,7 @@ public static class SkyRigging
     /// rock hides before it is shaded; drawn first, the far layers cost a fifth of the frame under a
     /// software renderer.
     /// </remarks>
-    public static WorldCameras InstallCameras(Engine engine, GameObject mainCamera)
+    public static WorldCameras InstallCameras(Host engine, GameObject mainCamera)
     {
         int layer = LayerOf(engine);
         var main = mainCamera.GetComponent<Camera>() ?? throw new ArgumentException("the main camera's object has no camera", nameof(mainCamera));
@@ -116,7 +114,7 @@ public static class SkyRigging
         return new WorldCameras(main, background, overlay);
     }
 
-    static Camera Follower(Engine engine, GameObject mainCamera, Camera main, string name, string tag, float depth)
+    static Camera Follower(Host engine, GameObject mainCamera, Camera main, string name, string tag, float depth)
     {
         var go = new GameObject(engine, name, mainCamera.Transform) { Tag = tag };
         go.Transform.LocalPosition = Vector3.Zero;
@@ -129,7 +127,7 @@ public static class SkyRigging
     }
 
     /// <summary>The render layer of the far scenery and the background camera.</summary>
-    public static int LayerOf(Engine engine)
+    public static int LayerOf(Host engine)
     {
         int layer = engine.Physics.Layers.NameToLayer(BackgroundLayer);
         if (layer < 0) throw new InvalidOperationException($"there is no layer named '{BackgroundLayer}'");

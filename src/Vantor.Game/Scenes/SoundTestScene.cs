@@ -10,8 +10,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The climber's worst day, in eight seconds, for hearing what a climb seldom does: he drops onto a trapdoor
 /// (a gasp on the way, a cry as he lands hard), a loose block falls on his head (a cry of pain), then the trapdoor
@@ -32,7 +30,7 @@ public static class SoundTestScene
     public const float BlockAt = 1.6f, TrapdoorOpensAt = 4f;
     public const float WaterTop = -40f, ShaftFloor = -52f;
 
-    public static void Build(Engine engine)
+    public static void Build(Host engine)
     {
         engine.Physics.Gravity = new Vector2(0, -30);
         ClimberRig.ConfigureLayers(engine);
@@ -95,7 +93,7 @@ public static class SoundTestScene
         script.player = rig.Player.GetComponent<Rigidbody2D>();
     }
 
-    static GameObject Rock(Engine engine, string name, Vector2[] outline, Color color)
+    static GameObject Rock(Host engine, string name, Vector2[] outline, Color color)
     {
         var go = SceneKit.Terrain(engine, name, outline, color, 4f);
         var g = go.AddComponent<GroundCol>();

@@ -5,8 +5,6 @@ using Vantor.Rig;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The top of the mountain: the summit box's gravity control with the credits and the star field,
 /// and the antenna's two zones with the detector that notices a climber stuck between them.
@@ -16,7 +14,7 @@ public static class SummitRigging
     public const string SummitName = "Summit", StarFieldName = "Star field";
     public const string AntennaZone1 = "Antenna stuck zone 1", AntennaZone2 = "Antenna stuck zone 2";
 
-    public static GravityControl? Install(Engine engine, LevelObjects objects)
+    public static GravityControl? Install(Host engine, LevelObjects objects)
     {
         var root = objects.Root.Transform;
         var narrator = engine.FindWithTag("Narrator")?.GetComponent<Narrator>();

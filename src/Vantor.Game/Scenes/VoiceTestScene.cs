@@ -8,8 +8,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The climber's face up close, for looking at his voice: he starts high over a rock floor with a wall beside
 /// it, so he wails as he drops (and blinks, as always, in the first frames), lands, and then strains at
@@ -24,7 +22,7 @@ public static class VoiceTestScene
     public const float FloorTop = -24f;
     public const float CameraSize = 0.4f;
 
-    public static void Build(Engine engine)
+    public static void Build(Host engine)
     {
         engine.Physics.Gravity = new Vector2(0, -30);
         ClimberRig.ConfigureLayers(engine);

@@ -13,8 +13,6 @@ using Mat = Vantor.Rig.GroundCol.SoundMaterial;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// Makes the world audible: the pot's landings, rolls, scrapes and grit with its two bottoms, the recorded
 /// rattles of its animation, a knock for every loose prop, a looping sound for each place of the level that has
@@ -66,7 +64,7 @@ public static class WorldSoundsRigging
     /// Puts it all on the scene. <paramref name="objects"/> is the built level (the climb), or null where there is
     /// only the climber (the test scenes): then the pot alone is rigged.
     /// </summary>
-    public static PotSounds Attach(Engine engine, ClimberRig rig, LevelObjects? objects = null)
+    public static PotSounds Attach(Host engine, ClimberRig rig, LevelObjects? objects = null)
     {
         var families = new List<(string, string)>();
         foreach (var f in PotFamilies) families.Add(("pot", f));
@@ -91,7 +89,7 @@ public static class WorldSoundsRigging
         return pot;
     }
 
-    static AudioSource Source(Engine engine, GameObject go, string group)
+    static AudioSource Source(Host engine, GameObject go, string group)
     {
         var source = go.AddComponent<AudioSource>();
         source.OutputGroup = engine.Audio.Mixer.GetOrCreateGroup(group);
@@ -99,7 +97,7 @@ public static class WorldSoundsRigging
         return source;
     }
 
-    static PotSounds Pot(Engine engine, ClimberRig rig)
+    static PotSounds Pot(Host engine, ClimberRig rig)
     {
         var potObject = rig.Player.Transform.Find(ClimberRig.PotColliderName)!.GameObject;
         var bottom = potObject.GetComponent<PolygonCollider2D>()!;
@@ -138,7 +136,7 @@ public static class WorldSoundsRigging
     }
 
     /// <summary>A prop's knock: its material's family, one take per prop, the same one every time the level is built.</summary>
-    static void Prop(Engine engine, GameObject prop)
+    static void Prop(Host engine, GameObject prop)
     {
         var material = prop.GetComponent<GroundCol>()?.material ?? Mat.cardboard;
         var takes = WorldClips.Family(engine, "props", PropFamily(material));
@@ -155,7 +153,7 @@ public static class WorldSoundsRigging
         return h;
     }
 
-    static void Emitter(Engine engine, GameObject at, string family)
+    static void Emitter(Host engine, GameObject at, string family)
     {
         var source = Source(engine, at, MixerGroups.Ambience);
         source.Loop = true;
@@ -170,7 +168,7 @@ public static class WorldSoundsRigging
     }
 
     /// <summary>The sea's splashes on a water trigger: droplets, the big splash and their sounds.</summary>
-    public static SplashControl Splash(Engine engine, GameObject water)
+    public static SplashControl Splash(Host engine, GameObject water)
     {
         var sc = water.AddComponent<SplashControl>();
         var sound = new GameObject(engine, SplashSoundName, water.Transform);
@@ -185,7 +183,7 @@ public static class WorldSoundsRigging
     }
 
     /// <summary>Sparks of a heavy landing on stone or iron: bright, brief, cooling from white to a red ember.</summary>
-    static ParticleSystem Sparks(Engine engine, GameObject parent)
+    static ParticleSystem Sparks(Host engine, GameObject parent)
     {
         var ps = SceneKit.Emitter(engine, parent, "Pot sparks", 120);
         ps.StartLifetime = new ParticleRange(0.2f, 0.5f);
@@ -204,7 +202,7 @@ public static class WorldSoundsRigging
     }
 
     /// <summary>Chips knocked off the surface, in its colour: they fall and fade.</summary>
-    static ParticleSystem Chips(Engine engine, GameObject parent)
+    static ParticleSystem Chips(Host engine, GameObject parent)
     {
         var ps = SceneKit.Emitter(engine, parent, "Pot debris", 120);
         ps.StartLifetime = new ParticleRange(0.7f, 1.2f);
@@ -225,7 +223,7 @@ public static class WorldSoundsRigging
     /// The puff at the pot's foot: a ring laid flat under the pot, so the grit flies out to both sides and falls.
     /// It runs only for a moment each time a landing starts it.
     /// </summary>
-    static ParticleSystem Grit(Engine engine, GameObject pot, float z)
+    static ParticleSystem Grit(Host engine, GameObject pot, float z)
     {
         var ps = SceneKit.Emitter(engine, pot, PotSplashName, 60);
         ps.Transform.LocalPosition = new Vector3(0f, ClimberRig.PotOutline().Min(p => p.Y), z);
@@ -247,7 +245,7 @@ public static class WorldSoundsRigging
     }
 
     /// <summary>Droplets thrown up from the surface in a fan, falling back into the sea.</summary>
-    static ParticleSystem Droplets(Engine engine, GameObject water)
+    static ParticleSystem Droplets(Host engine, GameObject water)
     {
         var ps = SceneKit.Emitter(engine, water, DropletsName, 100);
         // A half circle above the surface: the drops go up and out, never down into the water.
@@ -264,7 +262,7 @@ public static class WorldSoundsRigging
     }
 
     /// <summary>The big splash: one broad soft plume that rises a little, spreads and fades.</summary>
-    static ParticleSystem BigSplash(Engine engine, GameObject water)
+    static ParticleSystem BigSplash(Host engine, GameObject water)
     {
         var ps = SceneKit.Emitter(engine, water, BigSplashName, 4);
         ps.Shape.Enabled = false;

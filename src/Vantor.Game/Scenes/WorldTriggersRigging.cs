@@ -8,8 +8,6 @@ using Vantor.Rig;
 
 namespace Vantor.Scenes;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The level's special places come alive: every deadly piece and the deep sea restart the climb,
 /// each portal sends the climber to its partner, and the crane sways.
@@ -21,7 +19,7 @@ public static class WorldTriggersRigging
     /// <summary>How far under the surface the climber may sink before the sea takes him: the pot's height and a little.</summary>
     public const float DeepWaterBelowSurface = 1.2f;
 
-    public static void Install(Engine engine, Level level, LevelObjects objects, ClimberRig rig, ScreenFader fader)
+    public static void Install(Host engine, Level level, LevelObjects objects, ClimberRig rig, ScreenFader fader)
     {
         foreach (var go in engine.Objects)
             if (go.Tag == LevelBuilder.DeadlyTag && go.GetComponent<RestartOnContact>() == null)
@@ -57,7 +55,7 @@ public static class WorldTriggersRigging
     /// floor by the beach is deadly too, but further out there is no floor to touch: without this he
     /// would sink out of sight and drift there for ever.
     /// </summary>
-    static GameObject DeepWater(Engine engine, WaterBody w, Transform parent)
+    static GameObject DeepWater(Host engine, WaterBody w, Transform parent)
     {
         float top = w.Top - DeepWaterBelowSurface;
         // Far below the drawn sea as well: a climber flung hard enough goes a long way down.
@@ -74,7 +72,7 @@ public static class WorldTriggersRigging
     }
 
     /// <summary>Moves the crane's drawing onto a child of its own and sets that swaying.</summary>
-    static void SwayLook(Engine engine, GameObject crane)
+    static void SwayLook(Host engine, GameObject crane)
     {
         if (crane.GetComponent<MeshRenderer>() is not { } drawn) return;
         var look = new GameObject(engine, crane.Name + " sway", crane.Transform);

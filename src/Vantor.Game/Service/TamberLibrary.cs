@@ -2,8 +2,6 @@ using Vantor.Engine;
 
 namespace Vantor.Service;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The engine the service library's objects live in. Its singletons are class-wide, as the game
 /// wants, but an object made on demand still has to be made somewhere: here. The game's scene
@@ -11,12 +9,12 @@ using Engine = Vantor.Engine.Engine;
 /// </summary>
 public static class TamberLibrary
 {
-    static Engine? host;
+    static Host? host;
 
-    public static Engine? Host => host;
+    public static Host? Host => host;
 
     /// <summary>Makes <paramref name="engine"/> the one the library works in; objects of an earlier engine stop counting.</summary>
-    public static void Use(Engine engine) => host = engine;
+    public static void Use(Host engine) => host = engine;
 
     /// <summary>
     /// True when <paramref name="behaviour"/> is still a live object of the library's engine. A stored

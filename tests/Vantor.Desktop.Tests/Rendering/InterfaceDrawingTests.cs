@@ -7,8 +7,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Desktop.Tests.Rendering;
 
-using Engine = Vantor.Engine.Engine;
-
 [Collection(WindowCollection.Name)]
 public sealed class InterfaceDrawingTests(WindowFixture fixture)
 {

@@ -6,14 +6,12 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Desktop.Tests.Rendering;
 
-using Engine = Vantor.Engine.Engine;
-
 [Collection(WindowCollection.Name)]
 public sealed class RaylibRendererTests(WindowFixture fixture)
 {
     static readonly Color Backdrop = new(0.2f, 0.2f, 0.2f);
 
-    static Camera MainCamera(Engine engine, Color? clear = null)
+    static Camera MainCamera(Host engine, Color? clear = null)
     {
         var go = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
         go.Transform.Position = new Vector3(0, 0, -20);
@@ -25,7 +23,7 @@ public sealed class RaylibRendererTests(WindowFixture fixture)
         return cam;
     }
 
-    static MeshRenderer Patch(Engine engine, Vector2 at, Color color, string shader = "unlit")
+    static MeshRenderer Patch(Host engine, Vector2 at, Color color, string shader = "unlit")
     {
         var go = new GameObject(engine, "patch");
         go.Transform.Position = new Vector3(at, 0);

@@ -6,8 +6,6 @@ using EColor = Vantor.Engine.Color;
 
 namespace Vantor.Desktop.Tests.Rendering;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>Skipped where no window can open (no display); run the tests under xvfb-run to see them.</summary>
 public sealed class NeedsDisplayFactAttribute : FactAttribute
 {
@@ -86,15 +84,15 @@ public sealed class WindowFixture : IDisposable
     }
 
     /// <summary>An engine drawing through the shared renderer, its rendered resolution as given.</summary>
-    public Engine Engine(int width = Width, int height = Height)
+    public Host Engine(int width = Width, int height = Height)
     {
-        var engine = new Engine(new EngineOptions { Renderer = Renderer, ScreenWidth = Width, ScreenHeight = Height, ThreadedBackground = false, Log = log });
+        var engine = new Host(new EngineOptions { Renderer = Renderer, ScreenWidth = Width, ScreenHeight = Height, ThreadedBackground = false, Log = log });
         if (width != Width || height != Height) engine.Screen.SetResolution(width, height, false);
         return engine;
     }
 
     /// <summary>Runs the frames, saves the picture and loads it back.</summary>
-    public Shot Render(Engine engine, int frames = 2)
+    public Shot Render(Host engine, int frames = 2)
     {
         for (int i = 0; i < frames; i++) engine.Frame(1 / 60f);
         var path = Path.Combine(ShotFolder, $"shot-{Guid.NewGuid():N}.png");

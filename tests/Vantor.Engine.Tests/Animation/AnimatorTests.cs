@@ -15,7 +15,7 @@ class Puppet : Behaviour
 /// <summary>An animator on a root with one child bone "arm"; clips and controller made per test.</summary>
 sealed class Rig : IDisposable
 {
-    public readonly Engine Engine = new(new EngineOptions { ThreadedBackground = false, Log = Log.Silent() });
+    public readonly Host Engine = new(new EngineOptions { ThreadedBackground = false, Log = Log.Silent() });
     public readonly GameObject Root;
     public readonly Transform Arm;
     public readonly Puppet Puppet;

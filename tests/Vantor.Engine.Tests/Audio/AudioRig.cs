@@ -12,12 +12,12 @@ internal sealed class AudioRig : IDisposable
     public const int FramesPerTick = AudioSystem.SampleRate / 60;
 
     public MemoryAudioOutput Output { get; } = new();
-    public Engine Engine { get; }
+    public Host Engine { get; }
     public AudioSystem Audio => Engine.Audio;
 
     public AudioRig(bool withOutput = true, IAudioOutput? output = null, bool limitMaster = false)
     {
-        Engine = new Engine(new EngineOptions { AudioOutput = output ?? (withOutput ? Output : null), ThreadedBackground = false });
+        Engine = new Host(new EngineOptions { AudioOutput = output ?? (withOutput ? Output : null), ThreadedBackground = false });
         Engine.Audio.LimitMaster = limitMaster;
     }
 

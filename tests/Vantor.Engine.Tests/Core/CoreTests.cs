@@ -31,7 +31,7 @@ class Recorder : Behaviour
 
 public class LifecycleTests
 {
-    static Engine NewEngine() => new(new EngineOptions { ThreadedBackground = false });
+    static Host NewEngine() => new(new EngineOptions { ThreadedBackground = false });
 
     [Fact]
     public void FirstFrameRunsCreationEnableStartThenTheFrameOrder()
@@ -152,7 +152,7 @@ public class MessageTests
     [Fact]
     public void MessagesReachEveryBehaviourThatHasTheOperationAndNothingHappensOtherwise()
     {
-        using var e = new Engine(new EngineOptions { ThreadedBackground = false });
+        using var e = new Host(new EngineOptions { ThreadedBackground = false });
         var go = new GameObject(e, "a");
         var r1 = go.AddComponent<Recorder>();
         var r2 = go.AddComponent<Recorder>();
@@ -172,7 +172,7 @@ public class MessageTests
     [Fact]
     public void DelayedCallsRunAfterTheirDelayInScaledTimeAndCanBeCancelled()
     {
-        using var e = new Engine(new EngineOptions { ThreadedBackground = false });
+        using var e = new Host(new EngineOptions { ThreadedBackground = false });
         var r = new GameObject(e, "a").AddComponent<Recorder>();
         e.Frame(0.01f);
         r.Invoke("Ping", 0.1f);
@@ -223,7 +223,7 @@ public class SequenceTests
     [Fact]
     public void SequencesResumeAtTheFramePointsTheyWaitFor()
     {
-        using var e = new Engine(new EngineOptions { ThreadedBackground = false });
+        using var e = new Host(new EngineOptions { ThreadedBackground = false });
         var s = new GameObject(e, "a").AddComponent<Seq>();
         e.Frame(0.01f);
         s.StartCoroutine(s.Waits());
@@ -234,7 +234,7 @@ public class SequenceTests
     [Fact]
     public void ScaledWaitsStandStillAtTimeScaleZeroAndNamedSequencesStop()
     {
-        using var e = new Engine(new EngineOptions { ThreadedBackground = false });
+        using var e = new Host(new EngineOptions { ThreadedBackground = false });
         var s = new GameObject(e, "a").AddComponent<Seq>();
         e.Frame(0.01f);
         s.StartCoroutine("Forever");
@@ -252,7 +252,7 @@ public class SequenceTests
     [Fact]
     public void DeactivatingTheObjectStopsItsSequences()
     {
-        using var e = new Engine(new EngineOptions { ThreadedBackground = false });
+        using var e = new Host(new EngineOptions { ThreadedBackground = false });
         var s = new GameObject(e, "a").AddComponent<Seq>();
         e.Frame(0.01f);
         s.StartCoroutine(s.Forever());
@@ -268,7 +268,7 @@ public class SceneTests
     [Fact]
     public void LoadsHappenAtTheEndOfTheFrameAndSurvivorsStay()
     {
-        using var e = new Engine(new EngineOptions { ThreadedBackground = false });
+        using var e = new Host(new EngineOptions { ThreadedBackground = false });
         e.Scenes.Register("one", en => new GameObject(en, "in one").AddComponent<Recorder>());
         e.Scenes.Register("two", en => new GameObject(en, "in two"));
         e.Scenes.LoadNow("one");
@@ -290,7 +290,7 @@ public class SceneTests
     [Fact]
     public void AnUnknownSceneIsLoggedNotThrown()
     {
-        using var e = new Engine(new EngineOptions { ThreadedBackground = false });
+        using var e = new Host(new EngineOptions { ThreadedBackground = false });
         e.Scenes.LoadScene("nowhere");
         e.Frame(0.01f);
         Assert.Equal(1, e.Log.ErrorCount);
@@ -299,7 +299,7 @@ public class SceneTests
     [Fact]
     public void FindByTagAndTypeSeeOnlyActiveObjects()
     {
-        using var e = new Engine(new EngineOptions { ThreadedBackground = false });
+        using var e = new Host(new EngineOptions { ThreadedBackground = false });
         var a = new GameObject(e, "a") { Tag = "Player" };
         a.AddComponent<Recorder>();
         Assert.Same(a, e.FindWithTag("Player"));
@@ -324,7 +324,7 @@ public class TemplateTests
     [Fact]
     public void ClonesRemapReferencesInsideTheCopyAndKeepOutsideOnes()
     {
-        using var e = new Engine(new EngineOptions { ThreadedBackground = false });
+        using var e = new Host(new EngineOptions { ThreadedBackground = false });
         var outside = new GameObject(e, "outside");
         var template = GameObject.CreateTemplate(e, "T");
         var child = new GameObject(e, "child", template.Transform);
@@ -359,7 +359,7 @@ public class TransformTests
     [Fact]
     public void WorldValuesFollowTheParent()
     {
-        using var e = new Engine(new EngineOptions { ThreadedBackground = false });
+        using var e = new Host(new EngineOptions { ThreadedBackground = false });
         var p = new GameObject(e, "p");
         var c = new GameObject(e, "c", p.Transform);
         c.Transform.LocalPosition = new Vector3(1, 0, 0);
@@ -394,7 +394,7 @@ public class BackgroundRunnerTests
     [Fact]
     public void WorkRunsOnAWorkerAndItsCompletionOnTheMainThreadAtTheEndOfAFrame()
     {
-        using var e = new Engine(new EngineOptions { ThreadedBackground = true });
+        using var e = new Host(new EngineOptions { ThreadedBackground = true });
         int main = Environment.CurrentManagedThreadId;
         int worker = -1, completedOn = -1;
         string? result = null;
@@ -411,7 +411,7 @@ public class BackgroundRunnerTests
     [Fact]
     public void AFailureOnTheWorkerIsLoggedAndTheGameGoesOn()
     {
-        using var e = new Engine(new EngineOptions { ThreadedBackground = true });
+        using var e = new Host(new EngineOptions { ThreadedBackground = true });
         bool completed = false;
         Exception? seen = null;
         e.Background.Run<int>(() => throw new InvalidOperationException("disk on fire"), _ => completed = true, ex => seen = ex);

@@ -38,7 +38,7 @@ public class InputInEngineTests
 
     static List<string> Run(ScriptedInputSource src, InputRecorder? recorder, out InputProbe probe)
     {
-        using var engine = new Engine(new EngineOptions { InputSource = src, ThreadedBackground = false });
+        using var engine = new Host(new EngineOptions { InputSource = src, ThreadedBackground = false });
         probe = new GameObject(engine, "probe").AddComponent<InputProbe>();
         for (int frame = 0; frame < 200 && !src.Finished; frame++)
         {

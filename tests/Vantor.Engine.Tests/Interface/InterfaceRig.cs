@@ -49,12 +49,12 @@ sealed class InterfaceRig : IDisposable
 {
     public readonly HeldInput Input = new();
     public readonly OverlayCapture Drawn = new();
-    public readonly Engine Engine;
+    public readonly Host Engine;
     public readonly Canvas Canvas;
 
     public InterfaceRig(int width = 1280, int height = 720)
     {
-        Engine = new Engine(new EngineOptions { InputSource = Input, ScreenWidth = width, ScreenHeight = height, ThreadedBackground = false, Renderer = Drawn });
+        Engine = new Host(new EngineOptions { InputSource = Input, ScreenWidth = width, ScreenHeight = height, ThreadedBackground = false, Renderer = Drawn });
         Canvas = Canvas.Create(Engine);
         Frame();
     }

@@ -179,7 +179,7 @@ public class FontTests
         var dir = Folder("""{ "fonts": [ { "file": "DejaVuSans.ttf", "languages": [0, 1] }, { "file": "Cjk.ttf", "languages": [2, 3, 4] } ] }""");
         try
         {
-            using var engine = new Engine(new EngineOptions { ThreadedBackground = false });
+            using var engine = new Host(new EngineOptions { ThreadedBackground = false });
             var fonts = engine.Interface.Fonts;
             fonts.Configure(dir, null, 0);
             var latin = fonts.ForLanguage(0);
@@ -207,7 +207,7 @@ public class FontTests
         var dir = Folder("""{ "fonts": [ { "file": "DejaVuSans.ttf", "languages": [0, 1] }, { "file": "Cjk.ttf", "languages": [2, 3, 4] } ] }""");
         try
         {
-            using var engine = new Engine(new EngineOptions { ThreadedBackground = false });
+            using var engine = new Host(new EngineOptions { ThreadedBackground = false });
             var fonts = engine.Interface.Fonts;
             fonts.Configure(dir, null, 2);
             var block = new TextBlock();
@@ -231,7 +231,7 @@ public class FontTests
             var warnings = new List<string>();
             using var log = new Log(TextWriter.Null, null);
             log.LineWritten += (level, text) => { if (level >= LogLevel.Warning) warnings.Add(text); };
-            using var engine = new Engine(new EngineOptions { ThreadedBackground = false, Log = log });
+            using var engine = new Host(new EngineOptions { ThreadedBackground = false, Log = log });
             var fonts = engine.Interface.Fonts;
             fonts.Configure(dir, null, 0);
             Assert.Equal("DejaVuSans.ttf", Path.GetFileName(fonts.ForLanguage(3).Path));
@@ -248,7 +248,7 @@ public class FontTests
         try
         {
             File.WriteAllText(Path.Combine(tables, "interface.tsv"), "Term\tEnglish\tRussian\nSECTION_SHORE\tShore\tБерег\nX\tø\t日\n");
-            using var engine = new Engine(new EngineOptions { ThreadedBackground = false });
+            using var engine = new Host(new EngineOptions { ThreadedBackground = false });
             engine.Interface.Fonts.Configure(dir, tables, 0);
             var cps = engine.Interface.Fonts.Latin.Codepoints;
             Assert.Contains((int)'Б', cps);
@@ -283,7 +283,7 @@ public class FontRunTests
     }
 
     /// <summary>A Latin font with Cyrillic, and a CJK font with kana and ASCII but no Cyrillic whose em is 0.8 of its atlas size.</summary>
-    static (Engine Engine, string Dir) TwoFonts()
+    static (Host Engine, string Dir) TwoFonts()
     {
         var dir = Directory.CreateTempSubdirectory("vantor-fonts-").FullName;
         var latin = TestFonts.Advances(Ascii + "МирБерег", 500);
@@ -291,7 +291,7 @@ public class FontRunTests
         File.WriteAllBytes(Path.Combine(dir, "Latin.ttf"), TestFonts.Build(1000, 800, -200, latin));
         File.WriteAllBytes(Path.Combine(dir, "Cjk.ttf"), TestFonts.Build(1000, 1000, -250, cjk));
         File.WriteAllText(Path.Combine(dir, "fonts.json"), """{ "fonts": [ { "file": "Latin.ttf", "languages": [0, 1] }, { "file": "Cjk.ttf", "languages": [2, 3, 4] } ] }""");
-        var engine = new Engine(new EngineOptions { ThreadedBackground = false });
+        var engine = new Host(new EngineOptions { ThreadedBackground = false });
         engine.Interface.Fonts.Configure(dir, null, 2);
         return (engine, dir);
     }

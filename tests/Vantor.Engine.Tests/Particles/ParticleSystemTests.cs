@@ -9,7 +9,7 @@ public class ParticleSystemTests : IDisposable
 {
     const float Dt = 0.01f;
 
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false, FixedDeltaTime = Dt, Renderer = new NullRenderBackend() });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false, FixedDeltaTime = Dt, Renderer = new NullRenderBackend() });
 
     public void Dispose() => engine.Dispose();
 

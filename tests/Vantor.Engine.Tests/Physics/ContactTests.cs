@@ -87,7 +87,7 @@ public class ContactTests
     public void ABehaviourThatThrowsIsLoggedAndTheOthersAreStillCalled()
     {
         var log = Log.Silent();
-        using var e = new Engine(new EngineOptions { ThreadedBackground = false, Log = log });
+        using var e = new Host(new EngineOptions { ThreadedBackground = false, Log = log });
         var ground = new GameObject(e, "ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider2D>().Size = new Vector2(10, 1);

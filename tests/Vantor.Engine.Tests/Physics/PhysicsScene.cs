@@ -8,11 +8,11 @@ sealed class PhysicsScene : IDisposable
 {
     public const float Step = 0.01f;
 
-    public readonly Engine Engine;
+    public readonly Host Engine;
 
     public PhysicsScene(Vector2? gravity = null)
     {
-        Engine = new Engine(new EngineOptions { ThreadedBackground = false, FixedDeltaTime = Step });
+        Engine = new Host(new EngineOptions { ThreadedBackground = false, FixedDeltaTime = Step });
         if (gravity is { } g) Engine.Physics.Gravity = g;
     }
 

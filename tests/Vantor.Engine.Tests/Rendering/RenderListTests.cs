@@ -184,7 +184,7 @@ public class RenderListTests
         Assert.Equal(0.5f, back.GetFloat("_Detail"));
     }
 
-    static Mesh[] MeshesDrawn(Engine engine) => engine.Rendering.List.AllItems.ToArray().Select(i => i.Mesh!).ToArray();
+    static Mesh[] MeshesDrawn(Host engine) => engine.Rendering.List.AllItems.ToArray().Select(i => i.Mesh!).ToArray();
 
     [Fact]
     public void StaticMeshesSharingAMaterialAreMergedAndTheMergeFollowsChanges()

@@ -6,11 +6,11 @@ namespace Vantor.Engine.Tests.Rendering;
 /// <summary>Builds the small scenes the rendering tests look at.</summary>
 internal static class RenderScene
 {
-    public static Engine Engine(int width = 1280, int height = 720) =>
+    public static Host Engine(int width = 1280, int height = 720) =>
         new(new EngineOptions { ScreenWidth = width, ScreenHeight = height, ThreadedBackground = false, Renderer = new NullRenderBackend() });
 
     /// <summary>The game's main camera: at z = −20 looking along +z.</summary>
-    public static Camera MainCamera(Engine engine, float size = 5f, Vector2 at = default, string name = "Main Camera")
+    public static Camera MainCamera(Host engine, float size = 5f, Vector2 at = default, string name = "Main Camera")
     {
         var go = new GameObject(engine, name) { Tag = "MainCamera" };
         go.Transform.Position = new Vector3(at, -20f);
@@ -21,7 +21,7 @@ internal static class RenderScene
         return cam;
     }
 
-    public static MeshRenderer Block(Engine engine, string name, Vector3 position, Material? material = null, float size = 1f)
+    public static MeshRenderer Block(Host engine, string name, Vector3 position, Material? material = null, float size = 1f)
     {
         var go = new GameObject(engine, name);
         go.Transform.Position = position;
@@ -31,7 +31,7 @@ internal static class RenderScene
         return r;
     }
 
-    public static SpriteRenderer Sprite(Engine engine, string name, Vector3 position, string layer = SortingLayers.Default, int order = 0)
+    public static SpriteRenderer Sprite(Host engine, string name, Vector3 position, string layer = SortingLayers.Default, int order = 0)
     {
         var go = new GameObject(engine, name);
         go.Transform.Position = position;
@@ -43,7 +43,7 @@ internal static class RenderScene
     }
 
     /// <summary>Names of the renderers' objects in the order the camera draws them.</summary>
-    public static string[] DrawOrder(Engine engine, int camera = 0)
+    public static string[] DrawOrder(Host engine, int camera = 0)
     {
         var list = engine.Rendering.List;
         var items = list.Items(list.Cameras[camera]);

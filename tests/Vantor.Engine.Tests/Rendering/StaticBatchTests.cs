@@ -5,7 +5,7 @@ namespace Vantor.Engine.Tests.Rendering;
 
 public class StaticBatchTests
 {
-    static MeshRenderer Rock(Engine engine, string name, Vector3 position, Material material, Vector3? size = null)
+    static MeshRenderer Rock(Host engine, string name, Vector3 position, Material material, Vector3? size = null)
     {
         var r = RenderScene.Block(engine, name, position, material);
         if (size is { } s) r.Mesh = MeshBuilder.Box(s, Color.White);

@@ -7,8 +7,6 @@ using static Vantor.Game.Tests.Content.LevelFiles;
 
 namespace Vantor.Game.Tests.Content;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>Named objects and key lines in a section: how they load, how they fail, and what the builder makes of them.</summary>
 public sealed class LevelObjectTests : IDisposable
 {
@@ -29,7 +27,7 @@ public sealed class LevelObjectTests : IDisposable
         objects: string.Join(", ", Zone, Outlined, PortalA, PortalB, Point, Tree, Snag, Sky, Crane));
 
     readonly LevelFiles files = new();
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false });
 
     public void Dispose()
     {

@@ -7,8 +7,6 @@ using Vantor.Scenes;
 
 namespace Vantor.Game.Tests.Content;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>The committed tables under content/localization: whole, in every language, for every section of the climb.</summary>
 public class LocalizationTablesTests
 {
@@ -88,7 +86,7 @@ public class LocalizationTablesTests
     [Fact]
     public void The_game_s_engines_come_with_the_tables()
     {
-        using var engine = new Engine(new EngineOptions { ThreadedBackground = false });
+        using var engine = new Host(new EngineOptions { ThreadedBackground = false });
         GameScenes.RegisterAll(engine);
         Assert.Equal(0, engine.Log.ErrorCount);
         Assert.Equal(LoadCommitted().TermCount, engine.Localization.TermCount);

@@ -12,12 +12,10 @@ using Vantor.Scenes;
 
 namespace Vantor.Game.Tests.Content;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>The climb scene built headless, as the program loads it.</summary>
 public sealed class MianSceneTests : IDisposable
 {
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false });
     readonly Level level = LevelLoader.Load(MianScene.LevelPath());
 
     public MianSceneTests()
@@ -226,7 +224,7 @@ public class MianSceneFailureTests
     {
         using var files = new LevelFiles();
         var path = files.Write("level.json", LevelFiles.Level(climbPath: "[[0, 1]]"));
-        using var engine = new Engine(new EngineOptions { ThreadedBackground = false });
+        using var engine = new Host(new EngineOptions { ThreadedBackground = false });
         engine.Scenes.Register("Broken", e => MianScene.Build(e, path));
         engine.Scenes.LoadNow("Broken");
         for (int i = 0; i < 5; i++) engine.Frame(0.01f);
@@ -245,7 +243,7 @@ public sealed class MianCondolenceTests
     [Fact]
     public void AsManyCondolencesAsTheTableHasWithMusicAfterEveryEighth()
     {
-        using var engine = new Engine(new EngineOptions { ThreadedBackground = false });
+        using var engine = new Host(new EngineOptions { ThreadedBackground = false });
         for (int i = 1; i <= 27; i++) engine.Localization.Set($"DIALOG_CONDOLENCE_{i:00}", $"Comfort {i}.");
         GameScenes.RegisterAll(engine);
         engine.Scenes.LoadNow(MianScene.Name);

@@ -7,8 +7,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Game.Tests.Frontend;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>Stands in for the save driver: counts resets and, like it, fades the scene back in.</summary>
 public sealed class ResetRecorder : Behaviour
 {
@@ -29,7 +27,7 @@ sealed class FaderFixture : IDisposable
     /// <summary>A frame length that adds up exactly: 64 frames are one second.</summary>
     public const float Dt = 1f / 64;
 
-    public readonly Engine Engine = new(new EngineOptions { ThreadedBackground = false });
+    public readonly Host Engine = new(new EngineOptions { ThreadedBackground = false });
     public ScreenFader Fader = null!;
     public ResetRecorder Player = null!;
 
@@ -42,7 +40,7 @@ sealed class FaderFixture : IDisposable
         Frames(1);
     }
 
-    void Build(Engine e)
+    void Build(Host e)
     {
         var box = new GameObject(e, "Box");
         box.AddComponent<MeshRenderer>().Mesh = MeshBuilder.Box(new Vector3(2, 2, 2), Color.White);

@@ -9,8 +9,6 @@ using Vantor.Service;
 
 namespace Vantor.Game.Tests.Frontend;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>Stands in for the climber rig: remembers what the menu told it.</summary>
 public sealed class RigRecorder : Behaviour
 {
@@ -42,7 +40,7 @@ sealed class MenuInput : IInputSource
 sealed class MenuFixture : IDisposable
 {
     public const string Scene = "Menu Test";
-    public readonly Engine Engine;
+    public readonly Host Engine;
     public readonly MenuInput Input = new();
     public readonly List<string> Lines = new();
     public SettingsManager Menu = null!;
@@ -52,7 +50,7 @@ sealed class MenuFixture : IDisposable
     {
         var log = Log.Silent();
         log.LineWritten += (_, text) => Lines.Add(text);
-        Engine = new Engine(new EngineOptions
+        Engine = new Host(new EngineOptions
         {
             InputSource = Input, Settings = settings, Log = log, ThreadedBackground = false, ScreenWidth = width, ScreenHeight = height,
         });
@@ -626,7 +624,7 @@ public sealed class BackButtonTests
         var log = Log.Silent();
         log.LineWritten += (_, text) => lines.Add(text);
         var input = new MenuInput();
-        using var engine = new Engine(new EngineOptions { InputSource = input, Log = log, ThreadedBackground = false });
+        using var engine = new Host(new EngineOptions { InputSource = input, Log = log, ThreadedBackground = false });
         var handler = new GameObject(engine, "Back").AddComponent<TamberBackButtonHandler>();
         engine.Frame(1f / 60);
         Assert.False(handler.IsPaused);

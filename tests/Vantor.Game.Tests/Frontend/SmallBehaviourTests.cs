@@ -6,11 +6,9 @@ using Vantor.Service;
 
 namespace Vantor.Game.Tests.Frontend;
 
-using Engine = Vantor.Engine.Engine;
-
 public sealed class SmallBehaviourTests : IDisposable
 {
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false });
     readonly Canvas canvas;
 
     public SmallBehaviourTests() => canvas = Canvas.Create(engine, "Interface");

@@ -6,11 +6,9 @@ using Vantor.Hosting;
 
 namespace Vantor.Game.Tests.Hosting;
 
-using Engine = Vantor.Engine.Engine;
-
 public sealed class RunReportTests : IDisposable
 {
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend(), Log = Log.Silent() });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend(), Log = Log.Silent() });
 
     public void Dispose() => engine.Dispose();
 
@@ -59,7 +57,7 @@ public sealed class RunReportTests : IDisposable
         Assert.Equal(2, plays.GetProperty("pot/clunk").GetInt32());
         Assert.Single(plays.EnumerateObject());
 
-        using var quiet = new Engine(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend(), Log = Log.Silent() });
+        using var quiet = new Host(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend(), Log = Log.Silent() });
         using var none = JsonDocument.Parse(HeadlessRun.Run(quiet, 3, 0.05f).ToJson());
         Assert.Empty(none.RootElement.GetProperty("plays").EnumerateObject());
     }

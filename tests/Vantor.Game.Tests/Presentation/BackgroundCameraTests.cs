@@ -8,15 +8,13 @@ using Vantor.Scenes;
 
 namespace Vantor.Game.Tests.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The climb's two world cameras as the render list shows them: the background camera draws the far
 /// layers in the height's fog over the environment's sky, the main camera the play plane without fog.
 /// </summary>
 public sealed class BackgroundCameraTests : IDisposable
 {
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend() });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend() });
     readonly int background;
 
     public BackgroundCameraTests()

@@ -10,8 +10,6 @@ using Vantor.Scenes;
 
 namespace Vantor.Game.Tests.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>The bat hollow: what starts the swarm, how it flies, and how it clears away.</summary>
 public sealed class BatSwarmTests : IDisposable
 {
@@ -114,7 +112,7 @@ public sealed class BatSwarmTests : IDisposable
 /// <summary>The climb's own hollow, present, ledge and bat camera, found by their names in the level.</summary>
 public sealed class SceneryInTheClimbTests : IDisposable
 {
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false });
 
     public SceneryInTheClimbTests()
     {

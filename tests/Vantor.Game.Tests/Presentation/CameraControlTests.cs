@@ -8,14 +8,12 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Game.Tests.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>The camera follow in a headless engine with a climber that the test puts where it likes.</summary>
 sealed class CameraScene : IDisposable
 {
     public const float WaterTop = -10f;
 
-    public readonly Engine Engine;
+    public readonly Host Engine;
     public readonly GameObject Player;
     public readonly Rigidbody2D? Body;
     public readonly CameraControl Camera;
@@ -26,7 +24,7 @@ sealed class CameraScene : IDisposable
     /// <param name="body">Give the climber an interpolating kinematic body.</param>
     public CameraScene(Vector2 climber, Vector2[]? path = null, bool water = true, bool body = false)
     {
-        Engine = new Engine(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend() });
+        Engine = new Host(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend() });
         Engine.Physics.Gravity = Vector2.Zero;
         Player = new GameObject(Engine, "Player") { Tag = "Player" };
         Player.Transform.Position = new Vector3(climber, 0);

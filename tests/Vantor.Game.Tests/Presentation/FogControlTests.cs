@@ -6,13 +6,11 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Game.Tests.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 public sealed class FogControlTests : IDisposable
 {
     const float Tolerance = 1e-5f;
 
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend() });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend() });
     readonly GameObject view;
     readonly FogControl fog;
     readonly Material skyMaterial = new("unlit");

@@ -7,11 +7,9 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Game.Tests.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 public sealed class ParallaxTests : IDisposable
 {
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend() });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend() });
     readonly GameObject camera;
 
     public ParallaxTests()

@@ -9,12 +9,10 @@ using static Vantor.Game.Tests.Presentation.ContactCalls;
 
 namespace Vantor.Game.Tests.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>The props' knocks, the places' loops and the sea's splash, each in a still world of its own.</summary>
 public class PlaceSoundsTests
 {
-    static Engine NewEngine() => new(new EngineOptions { ThreadedBackground = false, FixedDeltaTime = 0.01f, AudioOutput = new NullAudioOutput() });
+    static Host NewEngine() => new(new EngineOptions { ThreadedBackground = false, FixedDeltaTime = 0.01f, AudioOutput = new NullAudioOutput() });
 
     [Theory]
     [InlineData(0.1f, false, false)]
@@ -84,7 +82,7 @@ public class PlaceSoundsTests
     /// <summary>An emitter named <paramref name="name"/> at the origin and the climber at <paramref name="climber"/>.</summary>
     sealed class Place : IDisposable
     {
-        public readonly Engine Engine = NewEngine();
+        public readonly Host Engine = NewEngine();
         public readonly AudioSource Source;
         public readonly AmbientAudioManager Manager;
         public readonly GameObject Climber;
@@ -193,7 +191,7 @@ public class PlaceSoundsTests
     sealed class Sea : IDisposable
     {
         public const float Top = -3.8f;
-        public readonly Engine Engine = NewEngine();
+        public readonly Host Engine = NewEngine();
         public readonly SplashControl Splash;
         public readonly ParticleSystem Droplets, Big;
 

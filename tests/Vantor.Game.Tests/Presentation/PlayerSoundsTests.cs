@@ -12,8 +12,6 @@ using Vantor.Hosting;
 
 namespace Vantor.Game.Tests.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// A voice on a round body at the origin, with terrain (if any) below, above or beside it, a face, a neck and,
 /// when asked for, the save driver (it allocates as it saves, so the allocation test goes without), in a
@@ -30,7 +28,7 @@ sealed class VoiceScene : IDisposable
         ["impact"] = 0.4f, ["sad"] = 1f, ["jump"] = 0.2f, ["whuh"] = 0.25f,
     };
 
-    public readonly Engine Engine;
+    public readonly Host Engine;
     public readonly Rigidbody2D Body;
     public readonly PlayerSounds Voice;
     public readonly Saviour? Saviour;
@@ -43,7 +41,7 @@ sealed class VoiceScene : IDisposable
     /// <param name="colliderHeight">How high on the body its round collider sits (the torso is at 0.95).</param>
     public VoiceScene(float? ground = null, Vector2? groundDirection = null, float colliderHeight = 0, float gravity = -30, bool saviour = false, int seed = 1)
     {
-        Engine = new Engine(new EngineOptions { ThreadedBackground = false, FixedDeltaTime = Dt, AudioOutput = new NullAudioOutput() });
+        Engine = new Host(new EngineOptions { ThreadedBackground = false, FixedDeltaTime = Dt, AudioOutput = new NullAudioOutput() });
         Engine.Physics.Gravity = new Vector2(0, gravity);
         int terrain = Engine.Physics.Layers.NameToLayer("Terrain");
         if (ground is { } d)
@@ -358,7 +356,7 @@ public class PlayerSoundsTests
     [InlineData(true)]
     public void TheClimberOfTheRigSceneHasHisVoiceOnHisBodyAndTheMetersOnlyInADevelopmentRun(bool development)
     {
-        using var engine = new Engine(new EngineOptions { ThreadedBackground = false, Development = development });
+        using var engine = new Host(new EngineOptions { ThreadedBackground = false, Development = development });
         GameScenes.RegisterAll(engine);
         engine.Scenes.LoadNow(RigTestScene.Name);
         engine.Frame(0.01f);
@@ -388,7 +386,7 @@ public class PlayerSoundsTests
     [Fact]
     public void TheVoiceSceneDropsHimIntoAWailThatLandingEnds()
     {
-        using var engine = new Engine(new EngineOptions { ThreadedBackground = false });
+        using var engine = new Host(new EngineOptions { ThreadedBackground = false });
         GameScenes.RegisterAll(engine);
         engine.Scenes.LoadNow(VoiceTestScene.Name);
         var voice = engine.FindWithTag("Player")!.GetComponent<PlayerSounds>()!;

@@ -13,8 +13,6 @@ using static Vantor.Game.Tests.Presentation.ContactCalls;
 
 namespace Vantor.Game.Tests.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The pot, high in a still world, told of contacts with terrain pieces far below it: nothing really touches,
 /// so every call is the one the test makes. Each family has one steady clip of its own level.
@@ -26,7 +24,7 @@ sealed class PotBench : IDisposable
 
     public readonly MemoryAudioOutput Audio = new();
     public readonly Camera Camera;
-    public readonly Engine Engine;
+    public readonly Host Engine;
     public readonly PotSounds Pot;
     public readonly Rigidbody2D Body;
     public readonly PolygonCollider2D Bottom;
@@ -38,7 +36,7 @@ sealed class PotBench : IDisposable
     /// <param name="output">Where the mix goes: by default into <see cref="Audio"/>, to be listened to.</param>
     public PotBench(IAudioOutput? output = null)
     {
-        Engine = new Engine(new EngineOptions { ThreadedBackground = false, FixedDeltaTime = Dt, AudioOutput = output ?? Audio });
+        Engine = new Host(new EngineOptions { ThreadedBackground = false, FixedDeltaTime = Dt, AudioOutput = output ?? Audio });
         Camera = new GameObject(Engine, "camera").AddComponent<Camera>();
         Camera.Transform.Position = new Vector3(0, 100, -20);
         Engine.Physics.Gravity = Vector2.Zero;

@@ -4,12 +4,10 @@ using Vantor.Presentation;
 
 namespace Vantor.Game.Tests.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>The small render behaviours: the mip-map bias and the colour pass.</summary>
 public sealed class RenderTweakTests : IDisposable
 {
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend() });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend() });
 
     public void Dispose() => engine.Dispose();
 

@@ -7,8 +7,6 @@ using Vantor.Scenes;
 
 namespace Vantor.Game.Tests.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// A headless engine with no gravity, a main camera and the bat camera over it, the bat template,
 /// and bodies on the climber's layer that can be put into a zone and taken out again.
@@ -17,13 +15,13 @@ sealed class SceneryFixture : IDisposable
 {
     public static readonly Vector2 Away = new(40, 0);
 
-    public readonly Engine Engine;
+    public readonly Host Engine;
     public readonly Camera Main, BatCam;
     public readonly GameObject Bat;
 
     public SceneryFixture(float fixedStep = 0.01f)
     {
-        Engine = new Engine(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend(), FixedDeltaTime = fixedStep });
+        Engine = new Host(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend(), FixedDeltaTime = fixedStep });
         Engine.Physics.Gravity = Vector2.Zero;
         Main = SceneKit.MainCamera(Engine, Vector3.Zero, 7.5f).GetComponent<Camera>()!;
         BatCam = SceneryRigging.BatCamera(Engine, Main);

@@ -8,8 +8,6 @@ using Vantor.Scenes;
 
 namespace Vantor.Game.Tests.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 public sealed class ScenerySoundsTests
 {
     public static TheoryData<string, float, float> Clips => new()
@@ -35,7 +33,7 @@ public sealed class ScenerySoundsTests
     [Fact]
     public void TheTestSceneSwarmsAndClearsAwayTwice()
     {
-        using var engine = new Engine(new EngineOptions { ThreadedBackground = false });
+        using var engine = new Host(new EngineOptions { ThreadedBackground = false });
         GameScenes.RegisterAll(engine);
         engine.Scenes.LoadNow(SceneryTestScene.Name);
         var hollow = engine.Find(SceneryRigging.BatTriggerName)!;

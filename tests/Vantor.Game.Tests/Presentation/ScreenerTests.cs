@@ -4,8 +4,6 @@ using Vantor.Presentation;
 
 namespace Vantor.Game.Tests.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 public sealed class ScreenerTests
 {
     /// <summary>A backend that remembers the pictures it was asked to save.</summary>
@@ -27,7 +25,7 @@ public sealed class ScreenerTests
     {
         var input = new TestInput();
         var backend = new Camera();
-        using var engine = new Engine(new EngineOptions { ThreadedBackground = false, InputSource = input, Renderer = backend, Development = development });
+        using var engine = new Host(new EngineOptions { ThreadedBackground = false, InputSource = input, Renderer = backend, Development = development });
         new GameObject(engine, "Screener").AddComponent<Screener>();
         for (int press = 0; press < 3; press++)
         {

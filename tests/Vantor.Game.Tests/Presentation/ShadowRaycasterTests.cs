@@ -6,11 +6,9 @@ using Vantor.Presentation;
 
 namespace Vantor.Game.Tests.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 public sealed class ShadowRaycasterTests : IDisposable
 {
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend() });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend() });
 
     public void Dispose() => engine.Dispose();
 

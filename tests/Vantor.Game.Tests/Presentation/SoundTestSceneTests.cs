@@ -4,8 +4,6 @@ using Vantor.Scenes;
 
 namespace Vantor.Game.Tests.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 public class SoundTestSceneTests
 {
     /// <summary>
@@ -15,7 +13,7 @@ public class SoundTestSceneTests
     [Fact]
     public void TheSceneSoundsEveryFamilyAClimbSeldomDoes()
     {
-        using var engine = new Engine(new EngineOptions { ThreadedBackground = false, Log = Log.Silent() });
+        using var engine = new Host(new EngineOptions { ThreadedBackground = false, Log = Log.Silent() });
         GameScenes.RegisterAll(engine);
         engine.Scenes.LoadNow(SoundTestScene.Name);
         for (int i = 0; i < 9 * 60; i++) engine.Frame(1f / 60);

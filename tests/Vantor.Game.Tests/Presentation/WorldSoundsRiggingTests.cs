@@ -13,28 +13,26 @@ using Vantor.Scenes;
 
 namespace Vantor.Game.Tests.Presentation;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>The climb scene as the program builds it, with the world's sounds put on it.</summary>
 public sealed class WorldSoundsRiggingTests
 {
-    static Engine Climb()
+    static Host Climb()
     {
-        var engine = new Engine(new EngineOptions { ThreadedBackground = false });
+        var engine = new Host(new EngineOptions { ThreadedBackground = false });
         GameScenes.RegisterAll(engine);
         engine.Scenes.LoadNow(MianScene.Name);
         engine.Frame(0.01f);
         return engine;
     }
 
-    static List<T> All<T>(Engine engine) where T : class
+    static List<T> All<T>(Host engine) where T : class
     {
         var list = new List<T>();
         engine.FindObjectsOfType(list, includeInactive: true);
         return list;
     }
 
-    static void Positioned(Engine engine, AudioSource source, string group)
+    static void Positioned(Host engine, AudioSource source, string group)
     {
         Assert.Same(engine.Audio.Mixer.FindGroup(group), source.OutputGroup);
         Assert.Equal(1f, source.SpatialBlend);
@@ -138,7 +136,7 @@ public sealed class WorldSoundsRiggingTests
         WorldClips.AudioRoot = root.FullName;
         try
         {
-            Dictionary<string, AudioClip?> Picks(Engine e) =>
+            Dictionary<string, AudioClip?> Picks(Host e) =>
                 All<PropSound>(e).ToDictionary(p => p.GameObject.Name, p => p.GetComponent<AudioSource>()!.Clip);
 
             using var first = Climb();

@@ -4,13 +4,11 @@ using Vantor.Progress;
 
 namespace Vantor.Game.Tests.Progress;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>Recordings read from disk when a line may come next, and let go once it has been heard.</summary>
 public sealed class NarrationClipTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "vantor-clips-" + Guid.NewGuid().ToString("N"));
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend(), Log = Log.Silent() });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend(), Log = Log.Silent() });
     readonly List<string> warnings = new();
 
     public NarrationClipTests()

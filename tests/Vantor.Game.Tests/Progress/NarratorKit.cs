@@ -7,8 +7,6 @@ using Vantor.Progress;
 
 namespace Vantor.Game.Tests.Progress;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The smallest narrator scene: a straight level path along x (so a distance along it is its x),
 /// key-line markers every <see cref="Spacing"/> units from x = 10, and observation and condolence
@@ -20,7 +18,7 @@ static class NarratorKit
 
     /// <param name="order">Where each marker goes, as its place in path order; the container order otherwise.</param>
     /// <param name="texts">Give every line a text, so that none is reported missing.</param>
-    public static Narrator Build(Engine engine, int keys, int observations, int condolences, int[]? order = null, bool texts = false)
+    public static Narrator Build(Host engine, int keys, int observations, int condolences, int[]? order = null, bool texts = false)
     {
         var path = new GameObject(engine, "Level path").AddComponent<SplinePath>();
         path.Spline = Spline.Through(new Vector2(0, 0), new Vector2(Spacing * (keys + 2), 0));

@@ -5,13 +5,11 @@ using Vantor.Progress;
 
 namespace Vantor.Game.Tests.Progress;
 
-using Engine = Vantor.Engine.Engine;
-
 public sealed class NarratorTests : IDisposable
 {
     const float Dt = 0.05f;
 
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend(), Log = Log.Silent() });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend(), Log = Log.Silent() });
 
     public void Dispose() => engine.Dispose();
 
@@ -473,7 +471,7 @@ public sealed class NarratorTests : IDisposable
         Assert.True(engine.Settings.HasKey(Narrator.ClicksKey));
         Assert.Equal(0, engine.Settings.GetInt(Narrator.ClicksKey, -1));
 
-        using var other = new Engine(new EngineOptions { ThreadedBackground = false, Log = Log.Silent() });
+        using var other = new Host(new EngineOptions { ThreadedBackground = false, Log = Log.Silent() });
         other.Settings.SetInt(Narrator.ClicksKey, 7);
         var n = NarratorKit.Build(other, 2, 6, 1);
         other.Frame(0);

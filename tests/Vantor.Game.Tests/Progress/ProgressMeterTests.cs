@@ -7,8 +7,6 @@ using Vantor.Progress;
 
 namespace Vantor.Game.Tests.Progress;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The meter on a straight path 1000 units long, fed by a camera follow that the test sets by hand.
 /// Frames are a quarter second, so every fourth frame takes a one-second sample (the first frame
@@ -19,7 +17,7 @@ public sealed class ProgressMeterTests : IDisposable
     const float Dt = 0.25f;
     const float PathLength = 1000f;
 
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend(), Log = Log.Silent() });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false, Renderer = new NullRenderBackend(), Log = Log.Silent() });
     readonly CameraControl camera;
     readonly ProgressMeter meter;
     readonly Narrator narrator;

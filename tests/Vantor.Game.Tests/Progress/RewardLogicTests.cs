@@ -5,11 +5,9 @@ using Vantor.Service;
 
 namespace Vantor.Game.Tests.Progress;
 
-using Engine = Vantor.Engine.Engine;
-
 public sealed class RewardLogicTests : IDisposable
 {
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false });
     readonly List<string> opened = new();
 
     public void Dispose() => engine.Dispose();

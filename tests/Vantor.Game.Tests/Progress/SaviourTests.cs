@@ -10,14 +10,12 @@ using Vantor.Scenes;
 
 namespace Vantor.Game.Tests.Progress;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>The rig test scene with the save driver on the climber, in a headless engine.</summary>
 sealed class SaveFixture : IDisposable
 {
     const string Scene = "SaveTest";
 
-    public readonly Engine Engine;
+    public readonly Host Engine;
     public readonly SaveInput Input = new();
     public readonly List<(LogLevel Level, string Text)> Lines = new();
     public Saviour Saviour = null!;
@@ -28,7 +26,7 @@ sealed class SaveFixture : IDisposable
     {
         var log = Log.Silent();
         log.LineWritten += (level, text) => { lock (Lines) Lines.Add((level, text)); };
-        Engine = new Engine(new EngineOptions
+        Engine = new Host(new EngineOptions
         {
             InputSource = Input, Settings = settings, Log = log, ThreadedBackground = threaded, Development = development,
         });

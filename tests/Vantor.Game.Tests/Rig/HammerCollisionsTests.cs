@@ -11,8 +11,6 @@ using Mat = Vantor.Rig.GroundCol.SoundMaterial;
 
 namespace Vantor.Game.Tests.Rig;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// A hammer head over a strip of terrain, in a headless engine whose mix lands in memory. Every sound list
 /// holds one steady clip of its own level, so the loudest sample heard tells which kind played and how loud.
@@ -24,7 +22,7 @@ sealed class HeadScene : IDisposable
     public const float HeadMass = 6f;
 
     public readonly MemoryAudioOutput Audio = new();
-    public readonly Engine Engine;
+    public readonly Host Engine;
     public readonly HammerCollisions Hc;
     public readonly Rigidbody2D Head;
     public readonly BoxCollider2D Ground;
@@ -35,7 +33,7 @@ sealed class HeadScene : IDisposable
 
     public HeadScene(Mat? material = Mat.rock, Vector2 gravity = default, Color? chips = null)
     {
-        Engine = new Engine(new EngineOptions { ThreadedBackground = false, FixedDeltaTime = Dt, AudioOutput = Audio });
+        Engine = new Host(new EngineOptions { ThreadedBackground = false, FixedDeltaTime = Dt, AudioOutput = Audio });
         Engine.Physics.Gravity = gravity;
         int terrain = Engine.Physics.Layers.NameToLayer("Terrain");
 
@@ -92,7 +90,7 @@ sealed class HeadScene : IDisposable
         return ps;
     }
 
-    public static GameObject[] FlashSprites(Engine engine, int n)
+    public static GameObject[] FlashSprites(Host engine, int n)
     {
         var quad = MeshBuilder.Quad(1, 1, Color.White);
         var sprites = new GameObject[n];
@@ -460,7 +458,7 @@ public class HammerCollisionsTests
 
 public class HitSoundProviderTests : IDisposable
 {
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false });
     readonly HitSoundProvider provider;
 
     public HitSoundProviderTests()
@@ -529,7 +527,7 @@ public class HitSoundProviderTests : IDisposable
 
 public class ImpactBlurTests : IDisposable
 {
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false });
     readonly ImpactBlur blur;
 
     public ImpactBlurTests()

@@ -9,8 +9,6 @@ using Mat = Vantor.Rig.GroundCol.SoundMaterial;
 
 namespace Vantor.Game.Tests.Rig;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The recorded swings on the hammer test bench, played back the way `vantor --headless --input` plays
 /// them: the head strikes the rock underfoot, the wooden block and the iron girder, once each and in
@@ -39,7 +37,7 @@ public class HammerTestHitsTests
     {
         var script = ScriptedInputSource.Parse(File.ReadAllText(ContentFile(InputFile)));
         var audio = new MemoryAudioOutput();
-        using var engine = new Engine(new EngineOptions
+        using var engine = new Host(new EngineOptions
         {
             InputSource = script, AudioOutput = audio, ThreadedBackground = false, ScreenWidth = 1280, ScreenHeight = 720, ScreenDpi = 96,
         });

@@ -6,8 +6,6 @@ using Vantor.Rig;
 
 namespace Vantor.Game.Tests.Rig;
 
-using Engine = Vantor.Engine.Engine;
-
 public class PlayerControlInputTests
 {
     [Fact]
@@ -232,7 +230,7 @@ public class PlayerControlInputTests
         var lines = new List<string>();
         var log = Log.Silent();
         log.LineWritten += (level, text) => { if (level == LogLevel.Error) lines.Add(text); };
-        using var e = new Engine(new EngineOptions { Log = log, ScreenDpi = 0, ThreadedBackground = false });
+        using var e = new Host(new EngineOptions { Log = log, ScreenDpi = 0, ThreadedBackground = false });
         Vantor.Hosting.GameScenes.RegisterAll(e);
         e.Scenes.LoadNow(Vantor.Scenes.RigTestScene.Name);
         e.Frame(0.01f);
@@ -250,7 +248,7 @@ public class PlayerControlInputTests
         var lines = new List<string>();
         var log = Log.Silent();
         log.LineWritten += (_, text) => lines.Add(text);
-        using var e = new Engine(new EngineOptions { Log = log, ScreenDpi = 480, ScreenWidth = w0, ScreenHeight = h0, ThreadedBackground = false });
+        using var e = new Host(new EngineOptions { Log = log, ScreenDpi = 480, ScreenWidth = w0, ScreenHeight = h0, ThreadedBackground = false });
         Vantor.Hosting.GameScenes.RegisterAll(e);
         e.Scenes.LoadNow(Vantor.Scenes.RigTestScene.Name);
         e.Frame(0.01f);

@@ -6,18 +6,16 @@ using Vantor.Scenes;
 
 namespace Vantor.Game.Tests.Rig;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>The rig test scene in a headless engine, driven by hand-set input.</summary>
 sealed class RigFixture : IDisposable
 {
-    public readonly Engine Engine;
+    public readonly Host Engine;
     public readonly TestInput Input = new();
     public PlayerControl Pc = null!;
 
     public RigFixture(float dpi = 96, int width = 1280, int height = 720, SettingsStore? settings = null, float firstFrame = 0.01f, string scene = RigTestScene.Name)
     {
-        Engine = new Engine(new EngineOptions
+        Engine = new Host(new EngineOptions
         {
             InputSource = Input, ThreadedBackground = false, ScreenDpi = dpi, ScreenWidth = width, ScreenHeight = height, Settings = settings,
         });

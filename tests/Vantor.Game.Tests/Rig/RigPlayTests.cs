@@ -124,7 +124,7 @@ public class RigStepTests
 
         // The same drags played back as an input file, as `vantor --headless --input` would.
         var script = Vantor.Engine.Input.ScriptedInputSource.Parse(recording);
-        using var e = new Vantor.Engine.Engine(new Vantor.Engine.EngineOptions { InputSource = script, ThreadedBackground = false });
+        using var e = new Vantor.Engine.Host(new Vantor.Engine.EngineOptions { InputSource = script, ThreadedBackground = false });
         Vantor.Hosting.GameScenes.RegisterAll(e);
         e.Scenes.LoadNow(Vantor.Scenes.RigTestScene.Name);
         var player = e.FindWithTag("Player")!;

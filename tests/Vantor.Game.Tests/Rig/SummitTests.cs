@@ -8,12 +8,10 @@ using Vantor.Rig;
 
 namespace Vantor.Game.Tests.Rig;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>The summit box, its win and what the win writes, in the smallest scene that has them.</summary>
 public sealed class SummitTests : IDisposable
 {
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false });
     readonly GravityControl summit;
     readonly Narrator narrator;
     readonly Rigidbody2D climber;
@@ -114,7 +112,7 @@ public sealed class SummitTests : IDisposable
 /// <summary>The credits' end: once wholly past the top, and again if they ever come back.</summary>
 public sealed class ScrollerTests : IDisposable
 {
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false });
 
     public void Dispose() => engine.Dispose();
 
@@ -147,7 +145,7 @@ public sealed class ScrollerTests : IDisposable
 /// <summary>The antenna's two zones and the narrator's line about them.</summary>
 public sealed class StuckDetectorTests : IDisposable
 {
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false });
 
     public void Dispose() => engine.Dispose();
 

@@ -10,12 +10,10 @@ using Vantor.Scenes;
 
 namespace Vantor.Game.Tests.Rig;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>The climb scene's deadly places and portals, headless.</summary>
 public sealed class WorldTriggersTests : IDisposable
 {
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false });
     readonly Level level = LevelLoader.Load(MianScene.LevelPath());
     readonly Saviour saviour;
     readonly GameObject player;
@@ -161,7 +159,7 @@ public sealed class WorldTriggersTests : IDisposable
 /// <summary>A solid deadly piece, touched by the climber's body and by something else.</summary>
 public sealed class RestartOnContactTests : IDisposable
 {
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false });
 
     public void Dispose() => engine.Dispose();
 

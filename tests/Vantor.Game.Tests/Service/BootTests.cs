@@ -6,13 +6,11 @@ using Vantor.Service;
 
 namespace Vantor.Game.Tests.Service;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>The boot scene and its manager, with a stand-in climb so the loads stay cheap.</summary>
 public sealed class BootTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("vantor-boot-").FullName;
-    readonly Engine engine = new(new EngineOptions { ThreadedBackground = false });
+    readonly Host engine = new(new EngineOptions { ThreadedBackground = false });
 
     public BootTests()
     {
@@ -102,7 +100,7 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void TheGameBootsThroughIntoTheClimbAndAScreenWithNoDensityIsReported()
     {
-        using var game = new Engine(new EngineOptions { ThreadedBackground = false, ScreenDpi = 0 });
+        using var game = new Host(new EngineOptions { ThreadedBackground = false, ScreenDpi = 0 });
         GameScenes.RegisterAll(game, folder);
         game.Scenes.LoadNow(GameScenes.First);
         for (int i = 0; i < 30; i++) game.Frame(1f / 60f);

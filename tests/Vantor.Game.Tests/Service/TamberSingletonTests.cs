@@ -3,8 +3,6 @@ using Vantor.Service;
 
 namespace Vantor.Game.Tests.Service;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>A singleton that notes whether its own set-up ran, as the library's users do.</summary>
 public sealed class Keeper : TamberSingleton<Keeper>
 {
@@ -21,13 +19,13 @@ public sealed class Keeper : TamberSingleton<Keeper>
 public sealed class TamberSingletonTests : IDisposable
 {
     readonly List<string> warnings = new();
-    readonly Engine engine;
+    readonly Host engine;
 
     public TamberSingletonTests()
     {
         var log = Log.Silent();
         log.LineWritten += (level, text) => { if (level == LogLevel.Warning) warnings.Add(text); };
-        engine = new Engine(new EngineOptions { Log = log, ThreadedBackground = false });
+        engine = new Host(new EngineOptions { Log = log, ThreadedBackground = false });
         engine.Scenes.Register("A", e => new GameObject(e, "scenery of A"));
         engine.Scenes.Register("B", e => new GameObject(e, "scenery of B"));
         TamberLibrary.Use(engine);
@@ -91,7 +89,7 @@ public sealed class TamberSingletonTests : IDisposable
     public void AnInstanceOfAnEarlierEngineDoesNotCountInTheNextOne()
     {
         var old = Instance();
-        using var next = new Engine(new EngineOptions { ThreadedBackground = false });
+        using var next = new Host(new EngineOptions { ThreadedBackground = false });
         TamberLibrary.Use(next);
         var fresh = Instance();
         Assert.NotSame(old, fresh);

@@ -6,15 +6,13 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Frontend;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>The frame rate in the top-right corner, over every scene, for development runs.</summary>
 public static class FrameRateOverlay
 {
     public const string Name = "Frame Rate";
 
     /// <summary>A canvas of its own that lives on through scene loads, with the label that counts.</summary>
-    public static FillTextWithFPS Install(Engine engine)
+    public static FillTextWithFPS Install(Host engine)
     {
         var canvas = Canvas.Create(engine, Name, sortingOrder: 90);
         engine.DontDestroyOnLoad(canvas.GameObject);

@@ -4,8 +4,6 @@ using Vantor.Engine.Rendering;
 
 namespace Vantor.Presentation.Climber;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The climber's face on a skinned renderer: eyes with lids, brows and a mouth. Its blend shapes are indexed
 /// the way the voice drives them: 16 and 19 close the left and right eyelids, 23 opens the mouth and 38 knits
@@ -22,7 +20,7 @@ static class ClimberFace
     /// <summary>How far each feature is moved: one value per shape the face has.</summary>
     readonly record struct Expression(float BlinkLeft = 0, float BlinkRight = 0, float Mouth = 0, float Strain = 0);
 
-    public static SkinnedMeshRenderer Build(Engine engine, Transform head, Material material)
+    public static SkinnedMeshRenderer Build(Host engine, Transform head, Material material)
     {
         var rest = Make(new Expression());
         var mesh = rest.ToMesh("Face");

@@ -6,8 +6,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Presentation.Climber;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>The climber's colours: a teal work shirt, a mustard knitted cap, a dark beard, a copper pot.</summary>
 static class Palette
 {
@@ -60,7 +58,7 @@ static class ClimberFigure
     public static Material SharedMaterial() => new("lit") { Name = "climber", Color = Color.White };
 
     /// <summary>Builds the figure under <paramref name="hub"/>; the hub is the figure's root and is not scaled.</summary>
-    public static ClimberModel Build(Engine engine, Transform hub, Material material)
+    public static ClimberModel Build(Host engine, Transform hub, Material material)
     {
         var armature = new GameObject(engine, "Armature", hub).Transform;
         armature.LocalScale = new Vector3(Scale);
@@ -102,7 +100,7 @@ static class ClimberFigure
     }
 
     /// <summary>A bone at a position given in world units from its parent bone (the armature's scale is taken out).</summary>
-    static Transform Bone(Engine engine, string name, Transform parent, Vector3 offset, Quaternion? rotation = null)
+    static Transform Bone(Host engine, string name, Transform parent, Vector3 offset, Quaternion? rotation = null)
     {
         var t = new GameObject(engine, name, parent).Transform;
         t.LocalPosition = offset / Scale;
@@ -110,7 +108,7 @@ static class ClimberFigure
         return t;
     }
 
-    static (Transform shoulder, Transform elbow, Transform hand, Transform grip) Arm(Engine engine, Transform spine2, float side)
+    static (Transform shoulder, Transform elbow, Transform hand, Transform grip) Arm(Host engine, Transform spine2, float side)
     {
         string s = side > 0 ? "left" : "right";
         var hang = Vector3.Normalize(new Vector3(0.25f * side, -1, -0.15f));
@@ -124,7 +122,7 @@ static class ClimberFigure
     }
 
     /// <summary>A drawn part on a bone, modelled in world units.</summary>
-    public static MeshRenderer Part(Engine engine, string name, Transform bone, Material material, Mesh mesh)
+    public static MeshRenderer Part(Host engine, string name, Transform bone, Material material, Mesh mesh)
     {
         var go = new GameObject(engine, name, bone);
         go.Transform.LocalScale = new Vector3(1 / bone.LossyScale.X);

@@ -5,8 +5,6 @@ using Vantor.Rig;
 
 namespace Vantor.Presentation.Climber;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>Where the rig holds the hammer, in the player's frame: what the poses are made for.</summary>
 readonly record struct HammerGeometry(Vector2 Pivot, float ButtOffset, float SlideMin, float SlideMax, float StartAngle, float StartSlide, float Rim);
 

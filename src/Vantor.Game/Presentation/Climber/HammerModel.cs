@@ -5,8 +5,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Presentation.Climber;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The sledgehammer as drawn: a long ash handle with a leather-wrapped end and a forged iron head, on a hub
 /// whose y axis runs along the handle from the butt toward the head. The hands hold it at two grip points on
@@ -32,7 +30,7 @@ static class HammerModel
     /// Builds the hammer on a hub under <paramref name="handle"/> (whose x axis points from the head back to the
     /// butt, with the butt at its origin). <paramref name="headDistance"/> is from the butt to the head's centre.
     /// </summary>
-    public static (Transform hub, Transform gripLeft, Transform gripRight) Build(Engine engine, Transform handle, float headDistance, Material material)
+    public static (Transform hub, Transform gripLeft, Transform gripRight) Build(Host engine, Transform handle, float headDistance, Material material)
     {
         var hub = new GameObject(engine, "HammerMesh", handle).Transform;
         hub.LocalRotation = Rotations.FromZ(90);

@@ -3,8 +3,6 @@ using Vantor.Engine;
 
 namespace Vantor.Presentation.Climber;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// Turns the climber's head toward his look target. He faces the camera and the target lies in the play
 /// plane, so the head turns by how far the target is to the side and above or below, up to a limit each way.

@@ -7,8 +7,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Presentation.Climber;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The big copper pot the man sits in: turned from the pot's outline, with a rolled rim, two raised bands and
 /// ring handles. It has its own animator with a "Rattle" state that shakes it and calls the pot's rattle sounds.
@@ -31,7 +29,7 @@ static class PotModel
     /// Builds the pot on a hub under <paramref name="parent"/>. <paramref name="outline"/> is the pot's collider,
     /// centred on the body position, symmetric about x = 0; the pot is turned from its right half.
     /// </summary>
-    public static (Transform hub, Animator animator) Build(Engine engine, Transform parent, Vector2[] outline, Material material)
+    public static (Transform hub, Animator animator) Build(Host engine, Transform parent, Vector2[] outline, Material material)
     {
         var hub = new GameObject(engine, "PotMesh", parent);
         var body = new GameObject(engine, BodyName, hub.Transform);

@@ -6,8 +6,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Presentation.Scenery;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// A small bat as drawn: a furry body along its z axis with the head at the front (−z, the way it
 /// flies), two pointed ears and two wings on children of their own, hinged at the shoulders, that
@@ -37,7 +35,7 @@ public static class BatModel
         new Meshes(Body(), Wing(-1), Wing(1), new Material("lit") { Name = "bat", Color = Color.White }), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Builds a bat under <paramref name="bat"/>; returns the two wing hinges (left, right).</summary>
-    public static (Transform Left, Transform Right) Build(Engine engine, GameObject bat)
+    public static (Transform Left, Transform Right) Build(Host engine, GameObject bat)
     {
         var m = shared.Value;
         var body = new GameObject(engine, BodyName, bat.Transform) { Layer = bat.Layer };
@@ -47,7 +45,7 @@ public static class BatModel
         return (Wing(engine, bat, LeftWingName, -1, m.Left, m.Material), Wing(engine, bat, RightWingName, 1, m.Right, m.Material));
     }
 
-    static Transform Wing(Engine engine, GameObject bat, string name, int side, Mesh mesh, Material material)
+    static Transform Wing(Host engine, GameObject bat, string name, int side, Mesh mesh, Material material)
     {
         var go = new GameObject(engine, name, bat.Transform) { Layer = bat.Layer };
         go.Transform.LocalPosition = new Vector3(side * Shoulder, 0.01f, -0.01f);

@@ -6,8 +6,6 @@ using Color = Vantor.Engine.Color;
 
 namespace Vantor.Presentation.Scenery;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>A wrapped present: a red box with a lid, a gold ribbon round it both ways and a bow on top.</summary>
 public static class GiftModel
 {
@@ -22,7 +20,7 @@ public static class GiftModel
     static readonly Lazy<Mesh> mesh = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The drawn present as a child of <paramref name="gift"/>, centred on it.</summary>
-    public static MeshRenderer Add(Engine engine, GameObject gift)
+    public static MeshRenderer Add(Host engine, GameObject gift)
     {
         var go = new GameObject(engine, ModelName, gift.Transform);
         // Turned a little and tipped toward the camera, so the flat view shows a box and its lid.

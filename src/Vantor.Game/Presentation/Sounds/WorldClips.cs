@@ -5,8 +5,6 @@ using Vantor.Engine.Audio;
 
 namespace Vantor.Presentation.Sounds;
 
-using Engine = Vantor.Engine.Engine;
-
 /// <summary>
 /// The recorded sounds of the world, found by family: every <c>content/audio/FOLDER/FAMILY_NN.ogg</c> is one
 /// take of that family. A family's takes are decoded together (in parallel, off the game thread's own work)
@@ -22,7 +20,7 @@ public static class WorldClips
     public static string? AudioRoot { get; set; }
 
     /// <summary>The takes of <paramref name="family"/> in <paramref name="folder"/>, in file-name order; empty when there are none.</summary>
-    public static AudioClip[] Family(Engine engine, string folder, string family)
+    public static AudioClip[] Family(Host engine, string folder, string family)
     {
         string root = Root;
         var result = cache.GetOrAdd(Key(root, folder, family), _ => new Lazy<Result>(() => Decode(root, folder, family))).Value;
@@ -36,7 +34,7 @@ public static class WorldClips
     /// game thread (at once when they are decoded already). For long sounds a scene can start without: the places'
     /// loops fade in over seconds, so they need not hold up the first frame.
     /// </summary>
-    public static void FamilyInBackground(Engine engine, string folder, string family, Action<AudioClip[]> arrived)
+    public static void FamilyInBackground(Host engine, string folder, string family, Action<AudioClip[]> arrived)
     {
         string root = Root;
         if (cache.TryGetValue(Key(root, folder, family), out var known) && known.IsValueCreated)
@@ -52,13 +50,13 @@ public static class WorldClips
     static string Key(string root, string folder, string family) => root + "|" + folder + "/" + family;
 
     /// <summary>Decodes several families at once, so a scene's sounds load side by side rather than one after another.</summary>
-    public static void Preload(Engine engine, params (string Folder, string Family)[] families) =>
+    public static void Preload(Host engine, params (string Folder, string Family)[] families) =>
         Parallel.ForEach(families, f => Family(engine, f.Folder, f.Family));
 
     sealed record Result(AudioClip[] Clips, string[] Problems)
     {
         // Which engines have heard about the problems, so each log says them once.
-        public readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, object> Told = new();
+        public readonly System.Runtime.CompilerServices.ConditionalWeakTable<Host, object> Told = new();
     }
 
     static Result Decode(string root, string folder, string family)

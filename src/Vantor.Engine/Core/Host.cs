@@ -26,7 +26,7 @@ public sealed class EngineOptions
 /// One running game: its scene objects, behaviours and services, advanced a frame at a time.
 /// Several engines can live side by side in one process.
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed class Host : IDisposable
 {
     readonly List<GameObject> objects = new();
     readonly List<Behaviour> behaviours = new();
@@ -66,7 +66,7 @@ public sealed class Engine : IDisposable
     public bool IsPaused { get; private set; }
     public bool HasFocus { get; private set; } = true;
 
-    public Engine(EngineOptions? options = null)
+    public Host(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
         Log = options.Log ?? Log.Silent();
