@@ -32,8 +32,8 @@ public sealed class GravityControl : Behaviour
     public ProgressMeter? progressMeter;
     public GameObject? starNest;
     public Narrator? narrator;
-    /// <summary>The settings menu, told that the credits may now be skipped ("EnableSkipCredits").</summary>
-    public Behaviour? settingsMenu;
+    /// <summary>The settings menu, told that the credits may now be skipped.</summary>
+    public Vantor.Frontend.SettingsManager? settingsMenu;
 
     BoxCollider2D? box;
     Material? starMaterial;
@@ -121,7 +121,8 @@ public sealed class GravityControl : Behaviour
         Settings.Flush();
         Log.Info($"[Summit] won in {ClearTime.Format(time)}");
 
-        settingsMenu?.GameObject.SendMessage("EnableSkipCredits");
+        // Called straight: a message looked up by name would cost the win frame a search of the menu's methods.
+        settingsMenu?.EnableSkipCredits();
     }
 
     /// <summary>The star field brightens from nothing over about 500 frames.</summary>
