@@ -90,6 +90,8 @@ public sealed class GameWindow : IDisposable
         Vantor.Frontend.DesktopDisplay.WindowModeSetter = window.SetMode;
         Vantor.Frontend.DesktopDisplay.VSyncSetter = window.SetVSync;
         Vantor.Frontend.DesktopDisplay.FrameCapSetter = window.SetFrameCap;
+        Vantor.Frontend.DesktopDisplay.MonitorCounter = () => Raylib.IsWindowReady() ? Raylib.GetMonitorCount() : 0;
+        Vantor.Frontend.DesktopDisplay.MonitorSetter = window.SetMonitor;
         return window;
     }
 
@@ -142,6 +144,16 @@ public sealed class GameWindow : IDisposable
         : Raylib.IsWindowFullscreen() ? Vantor.Frontend.WindowMode.Exclusive
         : Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? Vantor.Frontend.WindowMode.Borderless
         : Vantor.Frontend.WindowMode.Windowed;
+
+    /// <summary>Moves the window to monitor <paramref name="monitor"/>, leaving full screen for the move and taking it again there.</summary>
+    public void SetMonitor(int monitor)
+    {
+        if (!open || monitor < 0 || monitor >= Raylib.GetMonitorCount() || monitor == Raylib.GetCurrentMonitor()) return;
+        var mode = Mode;
+        SetMode(Vantor.Frontend.WindowMode.Windowed);
+        Raylib.SetWindowMonitor(monitor);
+        SetMode(mode);
+    }
 
     /// <summary>Goes to <paramref name="mode"/> through a window, so each change starts from the same place.</summary>
     public void SetMode(Vantor.Frontend.WindowMode mode)
@@ -205,6 +217,8 @@ public sealed class GameWindow : IDisposable
         Vantor.Frontend.DesktopDisplay.WindowModeSetter = null;
         Vantor.Frontend.DesktopDisplay.VSyncSetter = null;
         Vantor.Frontend.DesktopDisplay.FrameCapSetter = null;
+        Vantor.Frontend.DesktopDisplay.MonitorCounter = null;
+        Vantor.Frontend.DesktopDisplay.MonitorSetter = null;
         Raylib.CloseWindow();
     }
 

@@ -232,8 +232,12 @@ public static class MenuRigging
 
         sm.steeringDropdown = Control(sm, DropdownRow(display, "Steering", "Steering", "MENU_STEERING", 0, 380,
             ["Hold the button and drag", "Follow the mouse"]));
-        sm.windowModeDropdown = Control(sm, DropdownRow(display, "WindowMode", "Screen", "MENU_WINDOW_MODE", 50, 380,
+        sm.windowModeDropdown = Control(sm, DropdownRow(display, "WindowMode", "Screen", "MENU_WINDOW_MODE", 50, 300,
             ["Window", "Borderless full screen", "Exclusive full screen"]));
+        // Which monitor, beside the mode; shown only where there are two or more.
+        sm.monitorDropdown = Control(sm, InterfaceKit.Dropdown(display, "Monitor", ["Display 1"], 0, 20));
+        Place(sm.monitorDropdown.RectTransform, 616, 50, 180, 44);
+        sm.monitorDropdown.GameObject.SetActive(false);
         var caps = DesktopOptions.FrameCaps.Select(c => c > 0 ? c.ToString(System.Globalization.CultureInfo.InvariantCulture) : "Unlimited");
         sm.frameCapDropdown = Control(sm, DropdownRow(display, "FrameCap", "Frame-rate cap", "MENU_FRAME_CAP", 100, 180, caps));
 

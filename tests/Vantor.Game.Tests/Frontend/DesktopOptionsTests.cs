@@ -27,6 +27,8 @@ public sealed class DesktopOptionsTests : IDisposable
         DesktopDisplay.WindowModeSetter = null;
         DesktopDisplay.VSyncSetter = null;
         DesktopDisplay.FrameCapSetter = null;
+        DesktopDisplay.MonitorCounter = null;
+        DesktopDisplay.MonitorSetter = null;
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
 
@@ -187,6 +189,37 @@ public sealed class DesktopOptionsTests : IDisposable
         f.Engine.SetApplicationFocus(true);
         f.Frames(1);
         Assert.Equal(pauseOnFocusLoss, f.Menu.IsMenuActive);
+    }
+
+    [Fact]
+    public void The_monitor_list_is_there_only_with_two_monitors_and_an_unplugged_choice_waits_for_its_monitor()
+    {
+        int monitors = 1;
+        DesktopDisplay.MonitorCounter = () => monitors;
+        DesktopDisplay.MonitorSetter = m => heard.Add("monitor " + m);
+        using var store = SettingsStore.InMemory(Log.Silent());
+        store.SetInt(DesktopOptions.MonitorKey, 2);            // the third, not plugged in now
+        using var f = new MenuFixture(store);
+        f.Menu.ToggleMenu();
+        f.Menu.goToDisplay();
+        f.Frames(1);
+        Assert.False(f.Menu.monitorDropdown!.GameObject.ActiveSelf);
+        Assert.Equal(0, DesktopOptions.ReadMonitor(store, monitors));
+        Assert.Equal(2, store.GetInt(DesktopOptions.MonitorKey));
+
+        monitors = 2;
+        f.Menu.ToggleMenu();
+        f.Menu.ToggleMenu();
+        Assert.True(f.Menu.monitorDropdown.GameObject.ActiveSelf);
+        Assert.Equal(["Display 1", "Display 2"], f.Menu.monitorDropdown.options);
+        Assert.Equal(0, f.Menu.monitorDropdown.Value);
+        f.Menu.monitorDropdown.Value = 1;
+        Assert.Equal(["monitor 1"], heard);
+        Assert.Equal(1, store.GetInt(DesktopOptions.MonitorKey));
+
+        monitors = 3;
+        DesktopOptions.ApplyStored(store);                     // the next start: that monitor before the mode
+        Assert.Equal(["monitor 1", "monitor 1", "mode Windowed"], heard.Take(3));
     }
 
     // ---- the rig -------------------------------------------------------------------------------

@@ -36,6 +36,8 @@ public static class DesktopOptions
     public const string VSyncKey = "VSync";
     public const string FrameCapKey = "FrameCap";
     public const string PauseOnFocusLossKey = "PauseOnFocusLoss";
+    /// <summary>The monitor the window goes to, by the system's order (0 is the first).</summary>
+    public const string MonitorKey = "Monitor";
 
     /// <summary>The frame-rate caps offered, by their stored index; 0 is no cap.</summary>
     public static readonly IReadOnlyList<int> FrameCaps = [30, 60, 120, 144, 0];
@@ -53,6 +55,29 @@ public static class DesktopOptions
     public static int ReadFrameCap(SettingsStore s) => FrameCaps[ReadFrameCapIndex(s)];
     public static bool ReadPauseOnFocusLoss(SettingsStore s) => ReadChoice(s, PauseOnFocusLossKey, 2, 1) == 1;
 
+    /// <summary>
+    /// The monitor to use among <paramref name="count"/>. One that is not plugged in now gives the
+    /// first for this run, but stays stored: it is back when the monitor is.
+    /// </summary>
+    public static int ReadMonitor(SettingsStore s, int count)
+    {
+        int v = s.HasKey(MonitorKey) ? s.GetInt(MonitorKey, 0) : -1;
+        if (v < 0)
+        {
+            s.SetInt(MonitorKey, 0);
+            v = 0;
+        }
+        return v < count ? v : 0;
+    }
+
+    public static void SetMonitor(SettingsStore s, int monitor)
+    {
+        if (monitor < 0 || monitor >= DesktopDisplay.MonitorCount) return;
+        s.SetInt(MonitorKey, monitor);
+        s.Flush();
+        DesktopDisplay.SetMonitor(monitor);
+    }
+
     /// <summary>Reads every option once, writing the defaults of those missing; done before the first frame.</summary>
     public static void ReadAll(SettingsStore s)
     {
@@ -63,6 +88,7 @@ public static class DesktopOptions
         ReadVSync(s);
         ReadFrameCapIndex(s);
         ReadPauseOnFocusLoss(s);
+        ReadMonitor(s, DesktopDisplay.MonitorCount);
     }
 
     /// <summary>A stored choice among <paramref name="count"/>; anything else is replaced by the default.</summary>
@@ -118,7 +144,13 @@ public static class DesktopOptions
     {
         ReadAll(s);
         s.Flush();
-        if (windowMode) DesktopDisplay.SetWindowMode(ReadWindowMode(s));
+        if (windowMode)
+        {
+            // The monitor first: a full screen is taken on the monitor the window is on.
+            int monitor = ReadMonitor(s, DesktopDisplay.MonitorCount);
+            if (monitor > 0) DesktopDisplay.SetMonitor(monitor);
+            DesktopDisplay.SetWindowMode(ReadWindowMode(s));
+        }
         DesktopDisplay.SetVSync(ReadVSync(s));
         if (pace) DesktopDisplay.SetFrameCap(ReadFrameCap(s));
     }
@@ -139,4 +171,11 @@ public static class DesktopDisplay
     public static void SetWindowMode(WindowMode mode) => WindowModeSetter?.Invoke(mode);
     public static void SetVSync(bool on) => VSyncSetter?.Invoke(on);
     public static void SetFrameCap(int framesPerSecond) => FrameCapSetter?.Invoke(framesPerSecond);
+
+    /// <summary>How many monitors there are; null (none known) where there is no window.</summary>
+    public static Func<int>? MonitorCounter { get; set; }
+    public static Action<int>? MonitorSetter { get; set; }
+
+    public static int MonitorCount => MonitorCounter?.Invoke() ?? 0;
+    public static void SetMonitor(int monitor) => MonitorSetter?.Invoke(monitor);
 }

@@ -59,7 +59,7 @@ public sealed class SettingsManager : Behaviour
     public Label? inputText, AVText, streamingText, displayText;
     public GameObject? inputPanel, AVPanel, streamingPanel, displayPanel;
     /// <summary>The desktop's own options, on the display tab.</summary>
-    public Dropdown? steeringDropdown, windowModeDropdown, frameCapDropdown;
+    public Dropdown? steeringDropdown, windowModeDropdown, frameCapDropdown, monitorDropdown;
     public Toggle? strongMarkerToggle, vSyncToggle, pauseOnFocusLossToggle;
     public GameObject? SkipCreditsButton, TrySkipCreditsButton;
     public Toggle? camToggle, micToggle;
@@ -179,6 +179,7 @@ public sealed class SettingsManager : Behaviour
         if (vSyncToggle != null) vSyncToggle.ValueChanged += on => DesktopOptions.SetVSync(Settings, on);
         if (frameCapDropdown != null) frameCapDropdown.ValueChanged += i => DesktopOptions.SetFrameCapIndex(Settings, i);
         if (pauseOnFocusLossToggle != null) pauseOnFocusLossToggle.ValueChanged += SetPauseOnFocusLoss;
+        if (monitorDropdown != null) monitorDropdown.ValueChanged += m => DesktopOptions.SetMonitor(Settings, m);
         player?.SendMessage("SetSteering", (int)DesktopOptions.ReadSteering(Settings));
         player?.SendMessage("SetMarkerStrong", DesktopOptions.ReadStrongMarker(Settings));
     }
@@ -192,6 +193,26 @@ public sealed class SettingsManager : Behaviour
         vSyncToggle?.SetIsOnWithoutNotify(DesktopOptions.ReadVSync(Settings));
         frameCapDropdown?.SetValueWithoutNotify(DesktopOptions.ReadFrameCapIndex(Settings));
         pauseOnFocusLossToggle?.SetIsOnWithoutNotify(DesktopOptions.ReadPauseOnFocusLoss(Settings));
+        ShowMonitors();
+    }
+
+    /// <summary>The monitor list, there only when there is a choice (monitors come and go while the game runs).</summary>
+    void ShowMonitors()
+    {
+        if (monitorDropdown == null) return;
+        int count = DesktopDisplay.MonitorCount;
+        bool choice = count > 1;
+        monitorDropdown.GameObject.SetActive(choice);
+        if (!choice) return;
+        string format = Localization.Get(MonitorTerm) ?? "Display {0}";
+        if (monitorDropdown.options.Count != count) monitorDropdown.options.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            string name = format.Replace("{0}", (i + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            if (i < monitorDropdown.options.Count) monitorDropdown.options[i] = name;
+            else monitorDropdown.options.Add(name);
+        }
+        monitorDropdown.SetValueWithoutNotify(DesktopOptions.ReadMonitor(Settings, count));
     }
 
     public override void Update()
@@ -204,6 +225,7 @@ public sealed class SettingsManager : Behaviour
     static readonly string[] SteeringTerms = ["MENU_STEER_DRAG", "MENU_STEER_FOLLOW"];
     static readonly string[] WindowModeTerms = ["MENU_WINDOWED", "MENU_BORDERLESS", "MENU_EXCLUSIVE"];
     const string UnlimitedTerm = "MENU_FRAME_CAP_NONE";
+    const string MonitorTerm = "MENU_MONITOR";
 
     /// <summary>Puts the display tab's lists into the language in force.</summary>
     void LocalizeDisplayChoices()
@@ -219,6 +241,7 @@ public sealed class SettingsManager : Behaviour
                     : Localization.Get(UnlimitedTerm) ?? frameCapDropdown.options[i];
             frameCapDropdown.ShowCaption();
         }
+        ShowMonitors();
     }
 
     void Localize(Dropdown? d, string[] terms)
