@@ -231,7 +231,7 @@ public static class Program
         var rate = new FrameRateMeter(renderer, clock.Elapsed.TotalSeconds);
         while (!window.ShouldClose && !engine.QuitRequested)
         {
-            if (window.ToggleFullscreenRequested()) Vantor.Frontend.DesktopOptions.ToggleFullScreen(settings);
+            if (window.ToggleFullscreenRequested()) Vantor.Frontend.DesktopOptions.ToggleFullScreen(settings, window.Mode);
             if (engine.Screen.TargetFrameRate != pacedAt && !screenshot)
             {
                 pacedAt = engine.Screen.TargetFrameRate;

@@ -12,7 +12,7 @@ public sealed class GameWindow : IDisposable
     int windowedWidth, windowedHeight;
     System.Numerics.Vector2 windowedPosition;
     bool open;
-    int frameCap = DefaultFrameRate, gameTarget = -1, pacedAt = -1;
+    int frameCap = -1, gameTarget = -1, pacedAt = -1;
     bool paced = true;
 
     GameWindow() { }
@@ -105,10 +105,13 @@ public sealed class GameWindow : IDisposable
         Repace();
     }
 
-    /// <summary>The player's cap in frames per second; 0 for none.</summary>
+    /// <summary>
+    /// The player's cap in frames per second; 0 for none. Below 0 (as the window opens, before the
+    /// game has said): the game's target alone, or 60 when it asks nothing.
+    /// </summary>
     public void SetFrameCap(int framesPerSecond)
     {
-        frameCap = Math.Max(0, framesPerSecond);
+        frameCap = framesPerSecond;
         Repace();
     }
 
@@ -124,7 +127,9 @@ public sealed class GameWindow : IDisposable
 
     void Repace()
     {
-        int pace = paced ? Vantor.Frontend.DesktopOptions.Pace(frameCap, gameTarget) : 0;
+        int pace = !paced ? 0
+            : frameCap < 0 ? (gameTarget > 0 ? gameTarget : DefaultFrameRate)
+            : Vantor.Frontend.DesktopOptions.Pace(frameCap, gameTarget);
         if (pace == pacedAt) return;
         pacedAt = pace;
         if (open) Raylib.SetTargetFPS(pace);

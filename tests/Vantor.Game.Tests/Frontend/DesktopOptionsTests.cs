@@ -140,6 +140,9 @@ public sealed class DesktopOptionsTests : IDisposable
         // F11 from exclusive goes to a window, and back to exclusive, the kind last chosen.
         Assert.Equal(WindowMode.Windowed, DesktopOptions.ToggleFullScreen(g.Settings));
         Assert.Equal(WindowMode.Exclusive, DesktopOptions.ToggleFullScreen(g.Settings));
+        // A window that is full screen whatever the store says (--fullscreen) goes to a window first.
+        Assert.Equal(WindowMode.Windowed, DesktopOptions.ToggleFullScreen(g.Settings, WindowMode.Exclusive));
+        Assert.Equal(WindowMode.Exclusive, DesktopOptions.ToggleFullScreen(g.Settings, WindowMode.Windowed));
         g.Menu.ToggleMenu();
         g.Frames(1);
         Assert.Equal(2, g.Menu.windowModeDropdown.Value);

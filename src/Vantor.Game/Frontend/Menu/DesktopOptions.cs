@@ -116,10 +116,14 @@ public static class DesktopOptions
         DesktopDisplay.SetWindowMode(mode);
     }
 
-    /// <summary>F11: from a window to the full-screen kind last used, from full screen to a window.</summary>
-    public static WindowMode ToggleFullScreen(SettingsStore s)
+    /// <summary>
+    /// F11: from a window to the full-screen kind last used, from full screen to a window.
+    /// <paramref name="current"/> is the window's mode where it knows it (a run started full screen
+    /// from the command line is not what the store says).
+    /// </summary>
+    public static WindowMode ToggleFullScreen(SettingsStore s, WindowMode? current = null)
     {
-        var mode = ReadWindowMode(s) == WindowMode.Windowed ? ReadFullScreenKind(s) : WindowMode.Windowed;
+        var mode = (current ?? ReadWindowMode(s)) == WindowMode.Windowed ? ReadFullScreenKind(s) : WindowMode.Windowed;
         SetWindowMode(s, mode);
         return mode;
     }
