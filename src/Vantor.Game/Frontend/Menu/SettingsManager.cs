@@ -217,8 +217,9 @@ public sealed class SettingsManager : Behaviour
 
     public override void Update()
     {
-        if (IsMenuActive && windowModeDropdown != null && !windowModeDropdown.IsOpen)
-            windowModeDropdown.SetValueWithoutNotify((int)DesktopOptions.ReadWindowMode(Settings));
+        if (!IsMenuActive || windowModeDropdown == null || windowModeDropdown.IsOpen) return;
+        int mode = (int)DesktopOptions.ReadWindowMode(Settings);
+        if (windowModeDropdown.Value != mode) windowModeDropdown.SetValueWithoutNotify(mode);
     }
 
     // The choices of the display tab's lists, by term; the numbers of the frame caps need none.
