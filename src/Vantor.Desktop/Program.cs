@@ -217,6 +217,10 @@ public static class Program
         if (!PinCamera(engine, options)) { audio?.Dispose(); return 2; }
         int pacedAt = engine.Screen.TargetFrameRate;
         if (options.Unpaced) window.Unpace();
+        else if (!screenshot) window.SetTargetFrameRate(pacedAt);
+        // The player's window options before the first frame. A picture keeps the window and the
+        // pace it was asked for, and --fullscreen decides for its own run.
+        Vantor.Frontend.DesktopOptions.ApplyStored(settings, windowMode: !screenshot && !options.FullScreen, pace: !screenshot);
 
         long frames = options.Frames ?? (script != null ? (long)Math.Ceiling((script.EndTime + 0.5) / options.Dt) : 120);
         using var signals = QuitOnSignals(engine);
@@ -227,8 +231,8 @@ public static class Program
         var rate = new FrameRateMeter(renderer, clock.Elapsed.TotalSeconds);
         while (!window.ShouldClose && !engine.QuitRequested)
         {
-            if (window.ToggleFullscreenRequested()) window.ToggleFullscreen();
-            if (engine.Screen.TargetFrameRate != pacedAt && !screenshot && !options.Unpaced)
+            if (window.ToggleFullscreenRequested()) Vantor.Frontend.DesktopOptions.ToggleFullScreen(settings, window.Mode);
+            if (engine.Screen.TargetFrameRate != pacedAt && !screenshot)
             {
                 pacedAt = engine.Screen.TargetFrameRate;
                 window.SetTargetFrameRate(pacedAt);

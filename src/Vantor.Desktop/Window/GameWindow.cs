@@ -12,6 +12,8 @@ public sealed class GameWindow : IDisposable
     int windowedWidth, windowedHeight;
     System.Numerics.Vector2 windowedPosition;
     bool open;
+    int frameCap = -1, gameTarget = -1, pacedAt = -1;
+    bool paced = true;
 
     GameWindow() { }
 
@@ -84,14 +86,95 @@ public sealed class GameWindow : IDisposable
         if (fullscreen) window.ToggleFullscreen();
         // The clipboard is the window's: the game's share button copies through it while it is open.
         Vantor.Frontend.SystemClipboard.Writer = text => { if (Raylib.IsWindowReady()) Raylib.SetClipboardText(text); };
+        // So are its mode, its vertical sync and its pace, which the game's display options set.
+        Vantor.Frontend.DesktopDisplay.WindowModeSetter = window.SetMode;
+        Vantor.Frontend.DesktopDisplay.VSyncSetter = window.SetVSync;
+        Vantor.Frontend.DesktopDisplay.FrameCapSetter = window.SetFrameCap;
+        Vantor.Frontend.DesktopDisplay.MonitorCounter = () => Raylib.IsWindowReady() ? Raylib.GetMonitorCount() : 0;
+        Vantor.Frontend.DesktopDisplay.MonitorSetter = window.SetMonitor;
         return window;
     }
 
-    /// <summary>Frames per second to pace at; 0 or less means the default of 60.</summary>
-    public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond > 0 ? framesPerSecond : DefaultFrameRate);
+    /// <summary>
+    /// The frame rate the game asks for (its display mode); 0 or less asks nothing. The window paces
+    /// at the lower of that and the player's cap.
+    /// </summary>
+    public void SetTargetFrameRate(int framesPerSecond)
+    {
+        gameTarget = framesPerSecond;
+        Repace();
+    }
 
-    /// <summary>Stops pacing: frames follow one another as fast as they are drawn (vsync still applies where the driver honours it).</summary>
-    public void Unpace() => Raylib.SetTargetFPS(0);
+    /// <summary>
+    /// The player's cap in frames per second; 0 for none. Below 0 (as the window opens, before the
+    /// game has said): the game's target alone, or 60 when it asks nothing.
+    /// </summary>
+    public void SetFrameCap(int framesPerSecond)
+    {
+        frameCap = framesPerSecond;
+        Repace();
+    }
+
+    /// <summary>Stops pacing for good: frames follow one another as fast as they are drawn (vsync still applies where the driver honours it).</summary>
+    public void Unpace()
+    {
+        paced = false;
+        Repace();
+    }
+
+    /// <summary>Frames per second the window is paced at now; 0 when unpaced.</summary>
+    public int PacedAt => pacedAt;
+
+    void Repace()
+    {
+        int pace = !paced ? 0
+            : frameCap < 0 ? (gameTarget > 0 ? gameTarget : DefaultFrameRate)
+            : Vantor.Frontend.DesktopOptions.Pace(frameCap, gameTarget);
+        if (pace == pacedAt) return;
+        pacedAt = pace;
+        if (open) Raylib.SetTargetFPS(pace);
+    }
+
+    /// <summary>Waits for the vertical blank between frames, or not.</summary>
+    public void SetVSync(bool on)
+    {
+        if (!open) return;
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    /// <summary>The window's mode now, as the window library has it.</summary>
+    public Vantor.Frontend.WindowMode Mode =>
+        !open ? Vantor.Frontend.WindowMode.Windowed
+        : Raylib.IsWindowFullscreen() ? Vantor.Frontend.WindowMode.Exclusive
+        : Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? Vantor.Frontend.WindowMode.Borderless
+        : Vantor.Frontend.WindowMode.Windowed;
+
+    /// <summary>Moves the window to monitor <paramref name="monitor"/>, leaving full screen for the move and taking it again there.</summary>
+    public void SetMonitor(int monitor)
+    {
+        if (!open || monitor < 0 || monitor >= Raylib.GetMonitorCount() || monitor == Raylib.GetCurrentMonitor()) return;
+        var mode = Mode;
+        SetMode(Vantor.Frontend.WindowMode.Windowed);
+        Raylib.SetWindowMonitor(monitor);
+        SetMode(mode);
+    }
+
+    /// <summary>Goes to <paramref name="mode"/> through a window, so each change starts from the same place.</summary>
+    public void SetMode(Vantor.Frontend.WindowMode mode)
+    {
+        if (!open || mode == Mode) return;
+        switch (Mode)
+        {
+            case Vantor.Frontend.WindowMode.Exclusive: ToggleFullscreen(); break;
+            case Vantor.Frontend.WindowMode.Borderless: Raylib.ToggleBorderlessWindowed(); break;
+        }
+        switch (mode)
+        {
+            case Vantor.Frontend.WindowMode.Exclusive: ToggleFullscreen(); break;
+            case Vantor.Frontend.WindowMode.Borderless: Raylib.ToggleBorderlessWindowed(); break;
+        }
+    }
 
     /// <summary>The size of what is drawn into, in pixels.</summary>
     public int Width => open ? Raylib.GetRenderWidth() : 0;
@@ -106,7 +189,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>The close button or the system asked the window to close.</summary>
     public bool ShouldClose => !open || Raylib.WindowShouldClose();
 
-    /// <summary>F11 was pressed this frame (the program calls <see cref="ToggleFullscreen"/> in reply).</summary>
+    /// <summary>F11 was pressed this frame (the program toggles full screen in reply).</summary>
     public bool ToggleFullscreenRequested() => open && Raylib.IsKeyPressed(KeyboardKey.F11);
 
     /// <summary>Between the full monitor and the window at the size and place it had before.</summary>
@@ -136,6 +219,11 @@ public sealed class GameWindow : IDisposable
         if (!open) return;
         open = false;
         Vantor.Frontend.SystemClipboard.Writer = null;
+        Vantor.Frontend.DesktopDisplay.WindowModeSetter = null;
+        Vantor.Frontend.DesktopDisplay.VSyncSetter = null;
+        Vantor.Frontend.DesktopDisplay.FrameCapSetter = null;
+        Vantor.Frontend.DesktopDisplay.MonitorCounter = null;
+        Vantor.Frontend.DesktopDisplay.MonitorSetter = null;
         Raylib.CloseWindow();
     }
 

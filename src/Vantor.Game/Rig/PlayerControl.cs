@@ -6,6 +6,7 @@ using Vantor.Engine;
 using Vantor.Engine.Input;
 using Vantor.Engine.Physics;
 using Vantor.Engine.Rendering;
+using Vantor.Frontend;
 using Color = Vantor.Engine.Color;
 
 namespace Vantor.Rig;
@@ -63,6 +64,19 @@ public sealed class PlayerControl : Behaviour
     public bool menuPause;
     public Vector2 mw;
     public long fixedFrameCounter;
+    /// <summary>Whether the mouse steers only with the left button held, or always.</summary>
+    public Steering steering = Steering.Drag;
+    /// <summary>The marker's colour at full strength (it fades in after a pause of the input).</summary>
+    public Color markerColor = NormalMarker;
+    /// <summary>A dark rim under the marker, shown with the stronger marker so it stands out on snow.</summary>
+    public GameObject? markerOutline;
+    public Vector2 markerSize = new(0.55f, 0.55f);
+
+    /// <summary>The faint ring the climb has always had.</summary>
+    public static readonly Color NormalMarker = new(1f, 0.9f, 0.8f, 0.2f);
+    /// <summary>A warm, nearly opaque ring that reads on both snow and dark rock.</summary>
+    public static readonly Color StrongMarker = new(1f, 0.5f, 0.12f, 0.95f);
+    static readonly Vector2 NormalMarkerSize = new(0.55f, 0.55f), StrongMarkerSize = new(0.8f, 0.8f);
 
     SpriteRenderer? cursorSprite;
     Rigidbody2D? bodyRB;
@@ -121,6 +135,11 @@ public sealed class PlayerControl : Behaviour
         mobileScreenDPIAdjust = 300 / dpi;
         prevCursorInputVelocity = Vector2.Zero;
         cursorInputVelocity = Vector2.Zero;
+        // A script was recorded with the button held for each stroke: it plays the same whatever the
+        // player picked for his own hands.
+        steering = Input.Source is ScriptedInputSource ? Steering.Drag : DesktopOptions.ReadSteering(Settings);
+        started = true;
+        SetMarkerStrong(DesktopOptions.ReadStrongMarker(Settings));
         switch (Settings.GetInt("mobileAccel", 1))
         {
             case 0: setLowCurve(); break;
@@ -180,6 +199,12 @@ public sealed class PlayerControl : Behaviour
         var d = pointer - prevMouseInput;
         prevMouseInput = pointer;
         float t = Time.DeltaTime;
+        if (steering == Steering.Follow)
+        {
+            if (d == Vector2.Zero) cursorInputVelocity = Vector2.Zero;
+            else Compute(d, t);
+            return;
+        }
         if (Input.GetMouseButtonDown(0))
         {
             skipfirstMoveInput = true;
@@ -244,7 +269,7 @@ public sealed class PlayerControl : Behaviour
                 pauseInputTimer = T;
                 float k = Mathf.Clamp01(1 - 2 * T);
                 cursorInputVelocity *= k;
-                if (cursorSprite != null) cursorSprite.Color = new Color(1f, 0.9f, 0.8f, 0.2f * k);
+                ShowMarker(k);
                 mouseVelocityAverage = 0;
                 mw = H;
             }
@@ -308,6 +333,41 @@ public sealed class PlayerControl : Behaviour
     // ---- operations -------------------------------------------------------------------------
 
     public void SetSensitivity(float newSensitivity) => mouseSensitivity = newSensitivity;
+
+    /// <summary>The menu's steering choice (0 drag, 1 follow); a scripted run keeps dragging.</summary>
+    public void SetSteering(int mode)
+    {
+        if (Input.Source is ScriptedInputSource) return;
+        var next = mode == (int)Steering.Follow ? Steering.Follow : Steering.Drag;
+        if (next == steering) return;
+        steering = next;
+        // A drag in progress must not carry its speed into the other way of steering.
+        cursorInputVelocity = Vector2.Zero;
+        skipfirstMoveInput = true;
+    }
+
+    /// <summary>The faint marker, or the stronger one (bigger, warm and rimmed in dark).</summary>
+    public void SetMarkerStrong(bool strong)
+    {
+        markerColor = strong ? StrongMarker : NormalMarker;
+        markerSize = strong ? StrongMarkerSize : NormalMarkerSize;
+        cursorSprite ??= fakeCursor?.GameObject.GetComponent<SpriteRenderer>();
+        if (cursorSprite != null) cursorSprite.Size = markerSize;
+        markerOutline?.SetActive(strong);
+        // While the input is held the marker is still fading in; the fade carries the new look on.
+        if (started && !(pauseInputTimer > 0)) ShowMarker(1);
+    }
+
+    void ShowMarker(float k)
+    {
+        if (cursorSprite != null) cursorSprite.Color = markerColor.WithAlpha(markerColor.A * k);
+        if (markerOutline != null && markerOutline.ActiveSelf && markerOutlineSprite() is { } o) o.Color = o.Color.WithAlpha(OutlineAlpha * k);
+    }
+
+    const float OutlineAlpha = 0.7f;
+    bool started;
+    SpriteRenderer? outlineSprite;
+    SpriteRenderer? markerOutlineSprite() => outlineSprite ??= markerOutline?.GetComponent<SpriteRenderer>();
 
     public void PauseInput(float timeToPause) => pauseInputTimer = timeToPause + timeToPause;
 

@@ -133,6 +133,15 @@ public sealed class ClimberRig
         sprite.Size = new Vector2(0.55f, 0.55f);
         sprite.Color = new Color(1f, 0.9f, 0.8f, 0f);
         sprite.SortingOrder = 100;
+        // The dark rim of the stronger marker: wider than the ring on both sides, drawn under it.
+        var rim = new GameObject(engine, "MarkerOutline", cursor.Transform) { Layer = layer };
+        rim.Transform.LocalPosition = Vector3.Zero;
+        var rimSprite = rim.AddComponent<SpriteRenderer>();
+        rimSprite.Sprite = Sprite.Ring(0.5f);
+        rimSprite.Size = new Vector2(0.95f, 0.95f);
+        rimSprite.Color = new Color(0.08f, 0.06f, 0.05f, 0f);
+        rimSprite.SortingOrder = 99;
+        rim.SetActive(false);
         var fc = cursor.AddComponent<FakeCursor>();
         fc.tip = tipBody;
         fc.rb = cursorBody;
@@ -158,6 +167,7 @@ public sealed class ClimberRig
         pc.sj = slide;
         pc.tip = tip.Transform;
         pc.fakeCursor = cursor.Transform;
+        pc.markerOutline = rim;
         pc.deadzone = 0.45f;
         pc.rawInputScaling = 0.75f;
         pc.cursorVelocityToWorldUnits = 0.02f;

@@ -149,6 +149,11 @@ public static class MenuRigging
         inputTab.Clicked += () => Focus(sm, sensitivity);
         avTab.Clicked += () => Focus(sm, sm.SFXVolumeSlider);
 
+        var displayTab = Control(sm, MenuButton(panel, "DisplayTab", "Display", "MENU_TAB_DISPLAY", 408, 148, 180, 40, sm.goToDisplay));
+        sm.displayText = Caption(displayTab);
+        BuildDisplayTab(panel, sm);
+        displayTab.Clicked += () => Focus(sm, sm.steeringDropdown);
+
         // The actions.
         const float rowA = 420, rowB = 476;
         var resume = Control(sm, MenuButton(panel, "Resume", "Resume", "MENU_RESUME", 24, rowA, 180, 44, sm.ToggleMenu));
@@ -213,6 +218,48 @@ public static class MenuRigging
 
         sm.goToInput();
         menu.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// How the mouse steers and the marker shows, and the window: its mode, pace and vertical sync,
+    /// and whether leaving it pauses the climb. Four rows, the short choices side by side.
+    /// </summary>
+    static void BuildDisplayTab(RectTransform panel, SettingsManager sm)
+    {
+        var display = panel.Child("DisplayPanel");
+        Place(display, 0, 204, PanelWidth, 200);
+        sm.displayPanel = display.GameObject;
+
+        sm.steeringDropdown = Control(sm, DropdownRow(display, "Steering", "Steering", "MENU_STEERING", 0, 380,
+            ["Hold the button and drag", "Follow the mouse"]));
+        sm.windowModeDropdown = Control(sm, DropdownRow(display, "WindowMode", "Screen", "MENU_WINDOW_MODE", 50, 300,
+            ["Window", "Borderless full screen", "Exclusive full screen"]));
+        // Which monitor, beside the mode; shown only where there are two or more.
+        sm.monitorDropdown = Control(sm, InterfaceKit.Dropdown(display, "Monitor", ["Display 1"], 0, 20));
+        Place(sm.monitorDropdown.RectTransform, 616, 50, 180, 44);
+        sm.monitorDropdown.GameObject.SetActive(false);
+        var caps = DesktopOptions.FrameCaps.Select(c => c > 0 ? c.ToString(System.Globalization.CultureInfo.InvariantCulture) : "Unlimited");
+        sm.frameCapDropdown = Control(sm, DropdownRow(display, "FrameCap", "Frame-rate cap", "MENU_FRAME_CAP", 100, 180, caps));
+
+        sm.vSyncToggle = Control(sm, InterfaceKit.Toggle(display, "VSync", "Vertical sync", true, 20));
+        Term(Caption(sm.vSyncToggle), "MENU_VSYNC");
+        Place(sm.vSyncToggle.RectTransform, 500, 102, 296, 40);
+        sm.strongMarkerToggle = Control(sm, InterfaceKit.Toggle(display, "StrongMarker", "Stronger hammer marker", false, 20));
+        Term(Caption(sm.strongMarkerToggle), "MENU_MARKER_STRONG");
+        Place(sm.strongMarkerToggle.RectTransform, 24, 152, 376, 40);
+        sm.pauseOnFocusLossToggle = Control(sm, InterfaceKit.Toggle(display, "PauseOnFocusLoss", "Pause when the window loses focus", true, 20));
+        Term(Caption(sm.pauseOnFocusLossToggle), "MENU_PAUSE_ON_FOCUS_LOSS");
+        Place(sm.pauseOnFocusLossToggle.RectTransform, 410, 152, 386, 40);
+        display.GameObject.SetActive(false);
+    }
+
+    static Dropdown DropdownRow(RectTransform parent, string name, string caption, string term, float y, float width, IEnumerable<string> options)
+    {
+        var label = Term(InterfaceKit.Text(parent, name + "Caption", caption, 22), term);
+        Place(label.RectTransform, 24, y, 260, 44);
+        var dropdown = InterfaceKit.Dropdown(parent, name, options, 0, 20);
+        Place(dropdown.RectTransform, 300, y, width, 44);
+        return dropdown;
     }
 
     /// <summary>A caption, a slider and its readout in one row of a tab.</summary>

@@ -90,9 +90,19 @@ public sealed class TamberBackButtonHandler : Behaviour
         else ComeBack();
     }
 
+    /// <summary>
+    /// A player who leaves the window finds the climb paused when he comes back: the menu opens as
+    /// the focus goes (and again on its return, should it have been shut meanwhile). One who turned
+    /// that off keeps the climb running behind other windows.
+    /// </summary>
     public override void OnApplicationFocus(bool focused)
     {
-        if (!focused) wasPaused = true;
+        if (!focused)
+        {
+            if (!DesktopOptions.ReadPauseOnFocusLoss(Settings)) return;
+            wasPaused = true;
+            Pause();
+        }
         else ComeBack();
     }
 

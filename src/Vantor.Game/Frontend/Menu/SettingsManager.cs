@@ -56,8 +56,11 @@ public sealed class SettingsManager : Behaviour
     public bool canMenu;
     /// <summary>The language in force; −1 until the first is applied.</summary>
     public int currentLanguageNum = -1;
-    public Label? inputText, AVText, streamingText;
-    public GameObject? inputPanel, AVPanel, streamingPanel;
+    public Label? inputText, AVText, streamingText, displayText;
+    public GameObject? inputPanel, AVPanel, streamingPanel, displayPanel;
+    /// <summary>The desktop's own options, on the display tab.</summary>
+    public Dropdown? steeringDropdown, windowModeDropdown, frameCapDropdown, monitorDropdown;
+    public Toggle? strongMarkerToggle, vSyncToggle, pauseOnFocusLossToggle;
     public GameObject? SkipCreditsButton, TrySkipCreditsButton;
     public Toggle? camToggle, micToggle;
     public Label? URLText;
@@ -159,7 +162,115 @@ public sealed class SettingsManager : Behaviour
         if (MusicVolumeSlider != null) MusicVolumeSlider.ValueChanged += SetMusicVolume;
         if (VOVolumeSlider != null) VOVolumeSlider.ValueChanged += SetVoiceoverVolume;
 
+        StartDisplayOptions();
+
         if (URLText != null && string.IsNullOrEmpty(URLText.text)) URLText.text = GameAddresses.Review;
+        Settings.Flush();
+    }
+
+    void StartDisplayOptions()
+    {
+        DesktopOptions.ReadAll(Settings);
+        LocalizeDisplayChoices();
+        ShowDisplayOptions();
+        if (steeringDropdown != null) steeringDropdown.ValueChanged += SetSteering;
+        if (strongMarkerToggle != null) strongMarkerToggle.ValueChanged += SetStrongMarker;
+        if (windowModeDropdown != null) windowModeDropdown.ValueChanged += v => DesktopOptions.SetWindowMode(Settings, (WindowMode)v);
+        if (vSyncToggle != null) vSyncToggle.ValueChanged += on => DesktopOptions.SetVSync(Settings, on);
+        if (frameCapDropdown != null) frameCapDropdown.ValueChanged += i => DesktopOptions.SetFrameCapIndex(Settings, i);
+        if (pauseOnFocusLossToggle != null) pauseOnFocusLossToggle.ValueChanged += SetPauseOnFocusLoss;
+        if (monitorDropdown != null) monitorDropdown.ValueChanged += m => DesktopOptions.SetMonitor(Settings, m);
+        player?.SendMessage("SetSteering", (int)DesktopOptions.ReadSteering(Settings));
+        player?.SendMessage("SetMarkerStrong", DesktopOptions.ReadStrongMarker(Settings));
+    }
+
+    /// <summary>The display tab's controls as the store has them (F11 changes the window mode behind the menu's back).</summary>
+    void ShowDisplayOptions()
+    {
+        steeringDropdown?.SetValueWithoutNotify((int)DesktopOptions.ReadSteering(Settings));
+        strongMarkerToggle?.SetIsOnWithoutNotify(DesktopOptions.ReadStrongMarker(Settings));
+        windowModeDropdown?.SetValueWithoutNotify((int)DesktopOptions.ReadWindowMode(Settings));
+        vSyncToggle?.SetIsOnWithoutNotify(DesktopOptions.ReadVSync(Settings));
+        frameCapDropdown?.SetValueWithoutNotify(DesktopOptions.ReadFrameCapIndex(Settings));
+        pauseOnFocusLossToggle?.SetIsOnWithoutNotify(DesktopOptions.ReadPauseOnFocusLoss(Settings));
+        ShowMonitors();
+    }
+
+    /// <summary>The monitor list, there only when there is a choice (monitors come and go while the game runs).</summary>
+    void ShowMonitors()
+    {
+        if (monitorDropdown == null) return;
+        int count = DesktopDisplay.MonitorCount;
+        bool choice = count > 1;
+        monitorDropdown.GameObject.SetActive(choice);
+        if (!choice) return;
+        string format = Localization.Get(MonitorTerm) ?? "Display {0}";
+        if (monitorDropdown.options.Count != count) monitorDropdown.options.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            string name = format.Replace("{0}", (i + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            if (i < monitorDropdown.options.Count) monitorDropdown.options[i] = name;
+            else monitorDropdown.options.Add(name);
+        }
+        monitorDropdown.SetValueWithoutNotify(DesktopOptions.ReadMonitor(Settings, count));
+    }
+
+    public override void Update()
+    {
+        if (!IsMenuActive || windowModeDropdown == null || windowModeDropdown.IsOpen) return;
+        int mode = (int)DesktopOptions.ReadWindowMode(Settings);
+        if (windowModeDropdown.Value != mode) windowModeDropdown.SetValueWithoutNotify(mode);
+    }
+
+    // The choices of the display tab's lists, by term; the numbers of the frame caps need none.
+    static readonly string[] SteeringTerms = ["MENU_STEER_DRAG", "MENU_STEER_FOLLOW"];
+    static readonly string[] WindowModeTerms = ["MENU_WINDOWED", "MENU_BORDERLESS", "MENU_EXCLUSIVE"];
+    const string UnlimitedTerm = "MENU_FRAME_CAP_NONE";
+    const string MonitorTerm = "MENU_MONITOR";
+
+    /// <summary>Puts the display tab's lists into the language in force.</summary>
+    void LocalizeDisplayChoices()
+    {
+        Localize(steeringDropdown, SteeringTerms);
+        Localize(windowModeDropdown, WindowModeTerms);
+        if (frameCapDropdown != null)
+        {
+            var caps = DesktopOptions.FrameCaps;
+            for (int i = 0; i < caps.Count && i < frameCapDropdown.options.Count; i++)
+                frameCapDropdown.options[i] = caps[i] > 0
+                    ? caps[i].ToString(CultureInfo.InvariantCulture)
+                    : Localization.Get(UnlimitedTerm) ?? frameCapDropdown.options[i];
+            frameCapDropdown.ShowCaption();
+        }
+        ShowMonitors();
+    }
+
+    void Localize(Dropdown? d, string[] terms)
+    {
+        if (d == null) return;
+        for (int i = 0; i < terms.Length && i < d.options.Count; i++)
+            d.options[i] = Localization.Get(terms[i]) ?? d.options[i];
+        d.ShowCaption();
+    }
+
+    public void SetSteering(int mode)
+    {
+        var steering = mode == (int)Steering.Follow ? Steering.Follow : Steering.Drag;
+        Settings.SetInt(DesktopOptions.SteeringKey, (int)steering);
+        Settings.Flush();
+        player?.SendMessage("SetSteering", (int)steering);
+    }
+
+    public void SetStrongMarker(bool strong)
+    {
+        Settings.SetInt(DesktopOptions.StrongMarkerKey, strong ? 1 : 0);
+        Settings.Flush();
+        player?.SendMessage("SetMarkerStrong", strong);
+    }
+
+    public void SetPauseOnFocusLoss(bool on)
+    {
+        Settings.SetInt(DesktopOptions.PauseOnFocusLossKey, on ? 1 : 0);
         Settings.Flush();
     }
 
@@ -186,6 +297,7 @@ public sealed class SettingsManager : Behaviour
         Settings.Flush();
         narrator?.GameObject.SendMessage("SetLanguage", newLanguage);
         LanguageDropdown?.SetValueWithoutNotify(newLanguage);
+        LocalizeDisplayChoices();
     }
 
     /// <summary>The player picked a language in the drop-down: it is in force from now on and at every start.</summary>
@@ -294,6 +406,7 @@ public sealed class SettingsManager : Behaviour
             player?.SendMessage("Pause");
             if (progressLabel != null) progressLabel.text = FormatProgress(progressMeter?.progress ?? 0);
             showBestWinsIfWon();
+            ShowDisplayOptions();
             if (statusLabel != null) statusLabel.text = "";
             if (RatePopupWindow != null && RatePopupWindow.ShouldPrompt()) RatePopupWindow.GameObject.SetActive(true);
         }
@@ -474,15 +587,18 @@ public sealed class SettingsManager : Behaviour
     public void goToInput() => ShowTab(inputPanel, inputText);
     public void goToAV() => ShowTab(AVPanel, AVText);
     public void goToStreaming() => ShowTab(streamingPanel, streamingText);
+    public void goToDisplay() => ShowTab(displayPanel, displayText);
 
     void ShowTab(GameObject? panel, Label? title)
     {
         inputPanel?.SetActive(panel == inputPanel);
         AVPanel?.SetActive(panel == AVPanel);
         streamingPanel?.SetActive(panel == streamingPanel);
+        displayPanel?.SetActive(panel == displayPanel);
         if (inputText != null) inputText.color = title == inputText ? ActiveTab : InactiveTab;
         if (AVText != null) AVText.color = title == AVText ? ActiveTab : InactiveTab;
         if (streamingText != null) streamingText.color = title == streamingText ? ActiveTab : InactiveTab;
+        if (displayText != null) displayText.color = title == displayText ? ActiveTab : InactiveTab;
     }
 
     // The display-mode buttons wait for the device manager's modes (it has no BeautifulOn,
