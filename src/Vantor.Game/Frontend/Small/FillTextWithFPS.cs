@@ -1,13 +1,15 @@
 using System.Collections;
 using System.Globalization;
+using Vantor.Device;
 using Vantor.Engine;
 using Vantor.Engine.Interface;
 
 namespace Vantor.Frontend;
 
 /// <summary>
-/// Shows the frame rate as a whole number, refreshed twice a second. The device manager does not
-/// measure one yet, so this counts the frames itself over real time (a paused climb still draws,
+/// Shows the frame rate as a whole number, refreshed twice a second. In the climb it shows what the
+/// device manager measured, the rate its cloud adaptation acts on; in a scene without one (the
+/// boot, the test scenes) it counts the frames itself over real time (a paused climb still draws,
 /// and its rate is still worth seeing).
 /// </summary>
 public sealed class FillTextWithFPS : Behaviour
@@ -20,6 +22,7 @@ public sealed class FillTextWithFPS : Behaviour
     public float CurrentFps { get; private set; }
 
     int frames;
+    MobileManager? manager;
     double periodStart;
     readonly WaitForSecondsRealtime wait = new(Period);
 
@@ -44,11 +47,20 @@ public sealed class FillTextWithFPS : Behaviour
         {
             yield return wait;
             double now = Time.RealtimeSinceStartup, seconds = now - periodStart;
-            CurrentFps = seconds > 0 ? (float)(frames / seconds) : 0f;
+            CurrentFps = Manager() is { m_CurrentFps: > 0 } m ? m.m_CurrentFps
+                : seconds > 0 ? (float)(frames / seconds) : 0f;
             frames = 0;
             periodStart = now;
             UpdateFPSLabel();
         }
+    }
+
+    // The overlay outlives scene loads; the manager belongs to one scene.
+    MobileManager? Manager()
+    {
+        if (manager == null || manager.IsDestroyed)
+            manager = FindWithTag("MobileManager")?.GetComponent<MobileManager>();
+        return manager;
     }
 
     public void UpdateFPSLabel()
