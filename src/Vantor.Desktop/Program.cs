@@ -203,6 +203,7 @@ public static class Program
         bool screenshot = options.Mode == RunMode.Screenshot;
         int width = options.WindowWidth ?? 1280, height = options.WindowHeight ?? 720;
         using var window = GameWindow.Open("Vantor", width, height, resizable: true, fullscreen: options.FullScreen);
+        log.Info("[Window] GL renderer: " + (window.RendererName ?? "unknown") + ", graphics level " + Vantor.Service.DesktopVersions.GraphicsLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var renderer = new RaylibRenderer(ContentPath());
         var audio = screenshot ? null : new RaylibAudioOutput(log);
         IInputSource input = script != null ? script : new RaylibInputSource();

@@ -67,6 +67,9 @@ public sealed class GameWindow : IDisposable
     /// renderer (an empty frame went from 600 to 200 per second under llvmpipe): leave it off.
     /// </summary>
     /// <exception cref="InvalidOperationException">There is no display, or a window is open already.</exception>
+    /// <summary>The GL renderer's name, or null when the driver could not be asked.</summary>
+    public string? RendererName { get; private set; }
+
     public static GameWindow Open(string title, int width, int height, bool resizable, bool fullscreen, int targetFrameRate = -1, bool multisample = false)
     {
         if (!DisplayAvailable(out var why)) throw new InvalidOperationException(why);
@@ -82,6 +85,10 @@ public sealed class GameWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
         var window = new GameWindow { open = true, windowedWidth = width, windowedHeight = height };
+        // The device tiering weighs the graphics: a software renderer keeps the machine out of the
+        // top tier however much memory it has.
+        window.RendererName = GlRenderer.Name();
+        Vantor.Service.DesktopVersions.ReportGraphicsLevel(Vantor.Device.GraphicsRenderer.Level(window.RendererName));
         window.SetTargetFrameRate(targetFrameRate);
         if (fullscreen) window.ToggleFullscreen();
         // The clipboard is the window's: the game's share button copies through it while it is open.
