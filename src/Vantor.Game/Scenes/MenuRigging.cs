@@ -1,3 +1,4 @@
+using Vantor.Device;
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.Interface;
@@ -222,8 +223,11 @@ public static class MenuRigging
 
     /// <summary>
     /// How the mouse steers and the marker shows, and the window: its mode, pace and vertical sync,
-    /// and whether leaving it pauses the climb. Four rows, the short choices side by side.
+    /// and whether leaving it pauses the climb, and the looks. Five rows, the short choices side by side.
     /// </summary>
+    // Five rows in the tab's 200 units, above the menu's actions.
+    const float RowHeight = 36;
+
     static void BuildDisplayTab(RectTransform panel, SettingsManager sm)
     {
         var display = panel.Child("DisplayPanel");
@@ -232,33 +236,66 @@ public static class MenuRigging
 
         sm.steeringDropdown = Control(sm, DropdownRow(display, "Steering", "Steering", "MENU_STEERING", 0, 380,
             ["Hold the button and drag", "Follow the mouse"]));
-        sm.windowModeDropdown = Control(sm, DropdownRow(display, "WindowMode", "Screen", "MENU_WINDOW_MODE", 50, 300,
+        sm.windowModeDropdown = Control(sm, DropdownRow(display, "WindowMode", "Screen", "MENU_WINDOW_MODE", 40, 300,
             ["Window", "Borderless full screen", "Exclusive full screen"]));
         // Which monitor, beside the mode; shown only where there are two or more.
         sm.monitorDropdown = Control(sm, InterfaceKit.Dropdown(display, "Monitor", ["Display 1"], 0, 20));
-        Place(sm.monitorDropdown.RectTransform, 616, 50, 180, 44);
+        Place(sm.monitorDropdown.RectTransform, 616, 40, 180, RowHeight);
         sm.monitorDropdown.GameObject.SetActive(false);
         var caps = DesktopOptions.FrameCaps.Select(c => c > 0 ? c.ToString(System.Globalization.CultureInfo.InvariantCulture) : "Unlimited");
-        sm.frameCapDropdown = Control(sm, DropdownRow(display, "FrameCap", "Frame-rate cap", "MENU_FRAME_CAP", 100, 180, caps));
+        sm.frameCapDropdown = Control(sm, DropdownRow(display, "FrameCap", "Frame-rate cap", "MENU_FRAME_CAP", 80, 180, caps));
 
         sm.vSyncToggle = Control(sm, InterfaceKit.Toggle(display, "VSync", "Vertical sync", true, 20));
         Term(Caption(sm.vSyncToggle), "MENU_VSYNC");
-        Place(sm.vSyncToggle.RectTransform, 500, 102, 296, 40);
+        Place(sm.vSyncToggle.RectTransform, 500, 80, 296, RowHeight);
         sm.strongMarkerToggle = Control(sm, InterfaceKit.Toggle(display, "StrongMarker", "Stronger hammer marker", false, 20));
         Term(Caption(sm.strongMarkerToggle), "MENU_MARKER_STRONG");
-        Place(sm.strongMarkerToggle.RectTransform, 24, 152, 376, 40);
+        Place(sm.strongMarkerToggle.RectTransform, 24, 120, 376, RowHeight);
         sm.pauseOnFocusLossToggle = Control(sm, InterfaceKit.Toggle(display, "PauseOnFocusLoss", "Pause when the window loses focus", true, 20));
         Term(Caption(sm.pauseOnFocusLossToggle), "MENU_PAUSE_ON_FOCUS_LOSS");
-        Place(sm.pauseOnFocusLossToggle.RectTransform, 410, 152, 386, 40);
+        Place(sm.pauseOnFocusLossToggle.RectTransform, 410, 120, 386, RowHeight);
+        DisplayModeRow(display, sm);
         display.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The looks: four buttons for the device manager's modes, each with a bar beneath that the
+    /// manager lights for the mode in force. Sixty and a hundred and twenty share one bar, as they
+    /// share one stored value.
+    /// </summary>
+    static void DisplayModeRow(RectTransform display, SettingsManager sm)
+    {
+        var manager = sm.Engine.FindWithTag("MobileManager")?.GetComponent<MobileManager>();
+        var caption = Term(InterfaceKit.Text(display, "DisplayModeCaption", "Looks", 22), "MENU_DISPLAY_MODE");
+        Place(caption.RectTransform, 24, 160, 260, RowHeight);
+        Control(sm, MenuButton(display, "Beautiful", "Beautiful", "MENU_MODE_BEAUTIFUL", 300, 160, 120, RowHeight, sm.setBeautiful));
+        Control(sm, MenuButton(display, "Sixty", "60 fps", "MENU_MODE_SIXTY", 428, 160, 120, RowHeight, sm.setSixty));
+        Control(sm, MenuButton(display, "OneTwenty", "120 fps", "MENU_MODE_ONE_TWENTY", 556, 160, 120, RowHeight, sm.setOneTwenty));
+        Control(sm, MenuButton(display, "BatterySaver", "Saver", "MENU_MODE_SAVER", 684, 160, 112, RowHeight, sm.setBatterySave));
+        GameObject Bar(string name, float x, float w)
+        {
+            var bar = InterfaceKit.Panel(display, name, InterfaceKit.AccentColor, 2);
+            bar.raycastTarget = false;
+            Place(bar.RectTransform, x, 160 + RowHeight + 1, w, 3);
+            bar.GameObject.SetActive(false);
+            return bar.GameObject;
+        }
+        var pretty = Bar("BeautifulOn", 300, 120);
+        var sixty = Bar("SixtyOn", 428, 248);
+        var saver = Bar("SaverOn", 684, 112);
+        if (manager == null) return;
+        manager.PrettyButton = pretty;
+        manager.SixtyFPSButton = sixty;
+        manager.BatterySaverButton = saver;
+        // Streaming has no button on the desktop; its indicator is left unset.
     }
 
     static Dropdown DropdownRow(RectTransform parent, string name, string caption, string term, float y, float width, IEnumerable<string> options)
     {
         var label = Term(InterfaceKit.Text(parent, name + "Caption", caption, 22), term);
-        Place(label.RectTransform, 24, y, 260, 44);
+        Place(label.RectTransform, 24, y, 260, RowHeight);
         var dropdown = InterfaceKit.Dropdown(parent, name, options, 0, 20);
-        Place(dropdown.RectTransform, 300, y, width, 44);
+        Place(dropdown.RectTransform, 300, y, width, RowHeight);
         return dropdown;
     }
 

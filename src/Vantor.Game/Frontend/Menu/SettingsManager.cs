@@ -601,8 +601,11 @@ public sealed class SettingsManager : Behaviour
         if (displayText != null) displayText.color = title == displayText ? ActiveTab : InactiveTab;
     }
 
-    // The display-mode buttons wait for the device manager's modes (it has no BeautifulOn,
-    // SixtyFramesOn or BatterySaverOn yet); the menu has no such buttons until it does.
+    // The display modes belong to the device manager, which stores the choice and lights its bar.
+    public void setBeautiful() => mobileMan?.BeautifulOn();
+    public void setSixty() => mobileMan?.SixtyFramesOn();
+    public void setOneTwenty() => mobileMan?.OneTwentyFramesOn();
+    public void setBatterySave() => mobileMan?.BatterySaverOn();
 
     // Streaming is a phone's feature: the desktop builds no streaming tab, and its switches only
     // remember what they were set to.
