@@ -203,8 +203,8 @@ def shaped_noise(seconds, rng, magnitude, frame=2048, hop=512):
     freqs = np.fft.rfftfreq(frame, 1 / SR)
     mag = magnitude(times[:, None], freqs[None, :])
     mag = np.broadcast_to(mag, (frames, len(freqs)))
-    spec = (rng.standard_normal(mag.shape) + 1j * rng.standard_normal(mag.shape)) * mag
-    blocks = np.fft.irfft(spec, frame, axis=1) * np.hanning(frame)[None, :]
+    spectrum = (rng.standard_normal(mag.shape) + 1j * rng.standard_normal(mag.shape)) * mag
+    blocks = np.fft.irfft(spectrum, frame, axis=1) * np.hanning(frame)[None, :]
     out = np.zeros(frames * hop + frame)
     for i in range(frames):
         out[i * hop:i * hop + frame] += blocks[i]

@@ -111,8 +111,8 @@ def measure(x, tmp, loop):
 
 def true_peak(x):
     """Peak of the signal four times oversampled (between the samples is where a DAC overshoots)."""
-    spec = np.fft.rfft(x)
-    over = np.fft.irfft(spec, 4 * len(x)) * 4
+    spectrum = np.fft.rfft(x)
+    over = np.fft.irfft(spectrum, 4 * len(x)) * 4
     return np.max(np.abs(over)), over
 
 

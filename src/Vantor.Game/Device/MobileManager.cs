@@ -7,9 +7,9 @@ using Vantor.Service;
 namespace Vantor.Device;
 
 /// <summary>
-/// The device manager. At the start it sorts the machine into a tier by its memory and graphics,
-/// takes that tier's looks from the quality table, restores the display mode the player chose last
-/// time, opens the scene's fade and only then lets the climber move. While the climb runs it
+/// The device manager, so the game looks as good as this machine can afford. At the start it sorts the
+/// machine into a tier by its memory and graphics, reads how that tier should look from the quality
+/// content, brings back the mode the player picked in an earlier session, opens the scene's fade and only then lets the climber move. While the climb runs it
 /// counts the frames and, in the beautiful mode, gives up cloud detail when the rate stays low.
 /// The clouds, the post-processing and the renderer's quality levels are drawn elsewhere: this
 /// holds what they should be and says when that changes.

@@ -18,9 +18,12 @@ public sealed class AmbientAudioManager : Behaviour
 
     public Transform? player;
     public AudioSource? managedAudioSource;
-    /// <summary>Squared distance beyond which the sound fades out (set at start from the emitter's name).</summary>
+    /// <summary>
+    /// Past this (a squared distance, so no root is taken every frame) the loop dies away; a little wider than
+    /// where it starts, so standing at the edge does not flick it on and off. Chosen at start by the emitter.
+    /// </summary>
     public float cutoffDistance;
-    /// <summary>Squared distance within which the sound fades in (set at start from the emitter's name).</summary>
+    /// <summary>Nearer than this (squared, like the other) the loop swells up; bells and snow carry further than the rest.</summary>
     public float turnOnDistance;
     /// <summary>Volume per second: a whole fade takes ten seconds.</summary>
     public float fadeSpeed = 0.1f;

@@ -10,9 +10,9 @@ using Vantor.Progress;
 namespace Vantor.Presentation;
 
 /// <summary>
-/// The climber's voice and face. The load on the hammer's two joints builds up a strain that makes him grunt,
-/// strain hard, breathe out and yelp as he is thrown clear; blows and landings make him cry out; a drop makes
-/// him gasp, and a drop with nothing below makes him wail (and the climb is saved as it was when that started).
+/// Gives the man a voice and a face, so the player hears how hard he is working: effort on the hammer grunts,
+/// heaves and breathes out, a yelp when he is flung free; knocks and hard landings hurt aloud; a short drop
+/// draws a gasp and a long one a wail (and the climb is kept in memory as it was at the top of that drop).
 /// The same numbers drive his face: he blinks, his mouth opens while he speaks, his brows knit and his head
 /// shakes under strain.
 /// </summary>

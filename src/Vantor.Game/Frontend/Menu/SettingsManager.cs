@@ -36,7 +36,7 @@ public sealed class SettingsManager : Behaviour
     /// <summary>The music sits a little under the slider's attenuation, so that it never covers the narrator.</summary>
     public const float MusicShare = 0.9f;
 
-    /// <summary>The menu panel; its own active flag is the menu's open state.</summary>
+    /// <summary>The menu panel. Whether it is shown is the one record of the menu being open, so nothing can disagree with it.</summary>
     public GameObject? menu;
     public Toggle? subtitleToggle;
     public Slider? mouseSensitivitySlider;
