@@ -116,7 +116,7 @@ public sealed class PotSounds : Behaviour
         var v = collision.RelativeVelocity;
         if (j < hardClunkThreshold)
         {
-            if (g != null) debrisParams.StartColor = To8Bit(g.groundCol);
+            if (g != null) debrisParams.StartColor = ContactBits.To8Bit(g.groundCol);
             Throw(debris, ref debrisParams, points, v);
             PlayClunk((j - soft) / hardClunkThreshold * 0.7f);
         }
@@ -141,7 +141,7 @@ public sealed class PotSounds : Behaviour
         if (sliding && collision.Rigidbody == null)
         {
             // The colour is kept for the chips of the next clunk; a scrape throws none of its own.
-            if (other.GetComponent<GroundCol>() is { } g) debrisParams.StartColor = To8Bit(g.groundCol);
+            if (other.GetComponent<GroundCol>() is { } g) debrisParams.StartColor = ContactBits.To8Bit(g.groundCol);
             for (int i = 0; i < points.Count; i++) PlayScrape(1f);
         }
         slide = sliding;
@@ -183,7 +183,7 @@ public sealed class PotSounds : Behaviour
             var along = new Vector3(n.Y, n.X, 0f) * (2f * f);
             for (int k = 0; k < ChipsPerPoint; k++)
             {
-                settings.Velocity = 6f * InsideUnitSphere() + along;
+                settings.Velocity = 6f * ContactBits.InsideUnitSphere(random) + along;
                 system.Emit(settings, 1);
             }
         }
@@ -208,19 +208,4 @@ public sealed class PotSounds : Behaviour
         audioSource.PlayOneShot(family[random.Next(family.Length)], volume);
     }
 
-    /// <summary>The colour as 8 bits a channel: clamped, scaled to 255 and rounded half to even.</summary>
-    static Color To8Bit(Color c)
-    {
-        static byte B(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.ToEven);
-        return Color.FromBytes(B(c.R), B(c.G), B(c.B), B(c.A));
-    }
-
-    Vector3 InsideUnitSphere()
-    {
-        while (true)
-        {
-            var p = new Vector3(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f);
-            if (p.LengthSquared() <= 1f) return p;
-        }
-    }
 }

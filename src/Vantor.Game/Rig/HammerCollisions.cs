@@ -163,7 +163,7 @@ public sealed class HammerCollisions : Behaviour
         if (system == null) return;
         ref var settings = ref kind == ParticleKind.Sparks ? ref sparkParams : ref debrisParams;
         settings.Position = new Vector3(point.Point, 0f);
-        if (kind != ParticleKind.Sparks && g != null) settings.StartColor = To8Bit(g.groundCol);
+        if (kind != ParticleKind.Sparks && g != null) settings.StartColor = ContactBits.To8Bit(g.groundCol);
 
         var normal = point.Normal;
         var tangent = new Vector2(normal.Y, -normal.X);
@@ -171,7 +171,7 @@ public sealed class HammerCollisions : Behaviour
         for (int j = 0; j < count; j++)
         {
             float h = (j & 1) == 0 ? 1f : -1f;
-            var r = InsideUnitSphere();
+            var r = ContactBits.InsideUnitSphere(random);
             settings.Velocity = kind switch
             {
                 ParticleKind.SoftDebris => new Vector3(0.2f * n * normal + 0.1f * t * h * tangent + 3.4f * new Vector2(r.X, r.Y), 3.4f * r.Z),
@@ -179,22 +179,6 @@ public sealed class HammerCollisions : Behaviour
                 _ => new Vector3(0.1f * n * normal + 0.1f * t * h * tangent + 0.1f * f * new Vector2(r.X, r.Y), 0.1f * f * r.Z),
             };
             system.Emit(settings, 1);
-        }
-    }
-
-    /// <summary>The colour as 8 bits a channel: clamped, scaled to 255 and rounded half to even.</summary>
-    static Color To8Bit(Color c)
-    {
-        static byte B(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.ToEven);
-        return Color.FromBytes(B(c.R), B(c.G), B(c.B), B(c.A));
-    }
-
-    Vector3 InsideUnitSphere()
-    {
-        while (true)
-        {
-            var p = new Vector3(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f);
-            if (p.LengthSquared() <= 1f) return p;
         }
     }
 

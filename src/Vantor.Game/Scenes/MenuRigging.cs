@@ -99,23 +99,9 @@ public static class MenuRigging
         Place(title.RectTransform, 24, 16, 400, 48);
 
         // What the climb has come to: distance, summits, best time (the last two once he has won).
-        var progressCaption = Term(InterfaceKit.Text(panel, "ProgressCaption", "Climbed", 20), "MENU_PROGRESS");
-        Place(progressCaption.RectTransform, 24, 72, 150, 30);
-        sm.progressLabel = InterfaceKit.Text(panel, "Progress", "0.0", 24);
-        sm.progressLabel.color = InterfaceKit.AccentColor;
-        Place(sm.progressLabel.RectTransform, 24, 100, 150, 32);
-        var winsCaption = Term(InterfaceKit.Text(panel, "WinsCaption", "Summits", 20), "MENU_WINS");
-        Place(winsCaption.RectTransform, 220, 72, 150, 30);
-        sm.NumberOfWinsLabel = winsCaption.GameObject;
-        sm.NumberOfWins = InterfaceKit.Text(panel, "Wins", "0", 24);
-        sm.NumberOfWins.color = InterfaceKit.AccentColor;
-        Place(sm.NumberOfWins.RectTransform, 220, 100, 150, 32);
-        var bestCaption = Term(InterfaceKit.Text(panel, "BestCaption", "Best time", 20), "MENU_BEST_TIME");
-        Place(bestCaption.RectTransform, 420, 72, 200, 30);
-        sm.BestTimeLabel = bestCaption.GameObject;
-        sm.BestTime = InterfaceKit.Text(panel, "BestTime", "", 24);
-        sm.BestTime.color = InterfaceKit.AccentColor;
-        Place(sm.BestTime.RectTransform, 420, 100, 220, 32);
+        (_, sm.progressLabel) = Figure(panel, "ProgressCaption", "Progress", "Climbed", "MENU_PROGRESS", "0.0", 24, 150, 150);
+        (sm.NumberOfWinsLabel, sm.NumberOfWins) = Figure(panel, "WinsCaption", "Wins", "Summits", "MENU_WINS", "0", 220, 150, 150);
+        (sm.BestTimeLabel, sm.BestTime) = Figure(panel, "BestCaption", "BestTime", "Best time", "MENU_BEST_TIME", "", 420, 200, 220);
 
         // Two tabs: the controls and the sound. (Streaming is a phone's: no tab here.)
         var inputTab = Control(sm, MenuButton(panel, "InputTab", "Controls", "MENU_TAB_INPUT", 24, 148, 180, 40, sm.goToInput));
@@ -368,6 +354,17 @@ public static class MenuRigging
     }
 
     /// <summary>A child placed from its parent's top-left corner, y down, in canvas units.</summary>
+    /// <summary>A figure of the climb under its caption: the caption's object (hidden until there is something to say) and the value.</summary>
+    static (GameObject Caption, Label Value) Figure(RectTransform panel, string captionName, string name, string caption, string term, string value, float x, float captionWidth, float valueWidth)
+    {
+        var captionLabel = Term(InterfaceKit.Text(panel, captionName, caption, 20), term);
+        Place(captionLabel.RectTransform, x, 72, captionWidth, 30);
+        var valueLabel = InterfaceKit.Text(panel, name, value, 24);
+        valueLabel.color = InterfaceKit.AccentColor;
+        Place(valueLabel.RectTransform, x, 100, valueWidth, 32);
+        return (captionLabel.GameObject, valueLabel);
+    }
+
     static void Place(RectTransform r, float x, float y, float w, float h) =>
         r.Pin(new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, -y), new Vector2(w, h)).pivot = new Vector2(0, 1);
 }
