@@ -41,6 +41,15 @@ public sealed class RenderSettings
     /// </summary>
     public Material? Skybox { get; set; }
 
+    /// <summary>The renderer's quality level, 0 (plainest, cheapest) to 4 (everything).</summary>
+    public int QualityLevel
+    {
+        get => qualityLevel;
+        set => qualityLevel = Math.Clamp(value, 0, MaxQualityLevel);
+    }
+    int qualityLevel = MaxQualityLevel;
+    public const int MaxQualityLevel = 4;
+
     public EnvironmentSnapshot Snapshot() => new()
     {
         Fog = Fog,

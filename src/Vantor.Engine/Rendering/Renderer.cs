@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Vantor.Engine.Rendering;
 
+public enum ReflectionProbeUsage { Off, BlendProbes }
+
 /// <summary>
 /// Anything a camera draws. The renderer's object's layer decides which cameras see it; its sorting layer
 /// and order decide the order among transparent things.
@@ -50,6 +52,9 @@ public abstract class Renderer : Component
     }
 
     public int SortingOrder { get; set; }
+
+    /// <summary>Whether the renderer picks up the surroundings' reflection (the climber, the pot and the hammer do).</summary>
+    public ReflectionProbeUsage ReflectionProbeUsage { get; set; } = ReflectionProbeUsage.Off;
 
     /// <summary>Whether any camera drew this renderer in the latest rendered frame.</summary>
     public bool IsVisible => system != null && visibleSerial == system.RenderSerial;
