@@ -10,11 +10,16 @@ namespace Vantor.Engine.Splines;
 public sealed class Spline
 {
     const int SamplesPerSegment = 24;
+    // The nearest-point search looks at the polyline in runs of this many pieces, each with a box
+    // around it, and skips a run whose box is farther than the best piece found so far.
+    const int ChunkPieces = 32;
 
     readonly Vector3[] points;
     readonly Vector3[] samples;     // positions along the curve
     readonly float[] lengths;       // distance from the start to each sample
     readonly float[] sampleT;       // curve parameter (segment + local) of each sample
+    readonly Vector4[] chunkBoxes;  // per run of pieces: min x, min y, max x, max y, a little widened
+    int lastChunk;                  // where the previous search found its answer: searched first
 
     public Spline(IReadOnlyList<Vector3> controlPoints)
     {
@@ -35,6 +40,30 @@ public sealed class Spline
             samples[i] = Evaluate(t);
             if (i > 0) lengths[i] = lengths[i - 1] + Vector3.Distance(samples[i - 1], samples[i]);
         }
+        chunkBoxes = ChunkBoxes(samples);
+    }
+
+    static Vector4[] ChunkBoxes(Vector3[] samples)
+    {
+        int pieces = Math.Max(samples.Length - 1, 0);
+        var boxes = new Vector4[(pieces + ChunkPieces - 1) / ChunkPieces];
+        for (int c = 0; c < boxes.Length; c++)
+        {
+            int from = c * ChunkPieces, to = Math.Min(from + ChunkPieces, pieces);
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            for (int i = from; i <= to; i++)
+            {
+                minX = MathF.Min(minX, samples[i].X);
+                minY = MathF.Min(minY, samples[i].Y);
+                maxX = MathF.Max(maxX, samples[i].X);
+                maxY = MathF.Max(maxY, samples[i].Y);
+            }
+            // Widened so that a nearest point rounded a hair outside the box still counts as inside:
+            // a run is only skipped when none of its pieces can come out nearer.
+            float pad = 1e-3f * (1f + MathF.Max(MathF.Max(MathF.Abs(minX), MathF.Abs(maxX)), MathF.Max(MathF.Abs(minY), MathF.Abs(maxY))));
+            boxes[c] = new Vector4(minX - pad, minY - pad, maxX + pad, maxY + pad);
+        }
+        return boxes;
     }
 
     public static Spline Through(params Vector2[] points) => new(points.Select(p => new Vector3(p, 0)).ToArray());
@@ -82,9 +111,28 @@ public sealed class Spline
     public float GetClosestParameter(Vector2 position)
     {
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || Length <= 0) return -1;
+        // The answer is the first piece, in path order, at the least distance, exactly as a scan of
+        // every piece would give. Searching the previous answer's run first gives a tight bound, so
+        // almost every other run is skipped on its box alone; ties go to the earlier piece.
         float best = float.MaxValue;
+        int bestPiece = int.MaxValue;
         float bestDistance = 0;
-        for (int i = 0; i < samples.Length - 1; i++)
+        int warm = Math.Clamp(lastChunk, 0, chunkBoxes.Length - 1);
+        SearchChunk(warm, position, ref best, ref bestPiece, ref bestDistance);
+        for (int c = 0; c < chunkBoxes.Length; c++)
+        {
+            if (c == warm) continue;
+            if (BoxDistanceSquared(chunkBoxes[c], position) > best) continue;
+            SearchChunk(c, position, ref best, ref bestPiece, ref bestDistance);
+        }
+        lastChunk = bestPiece / ChunkPieces;
+        return bestDistance / Length;
+    }
+
+    void SearchChunk(int chunk, Vector2 position, ref float best, ref int bestPiece, ref float bestDistance)
+    {
+        int from = chunk * ChunkPieces, to = Math.Min(from + ChunkPieces, samples.Length - 1);
+        for (int i = from; i < to; i++)
         {
             var a = new Vector2(samples[i].X, samples[i].Y);
             var b = new Vector2(samples[i + 1].X, samples[i + 1].Y);
@@ -92,13 +140,20 @@ public sealed class Spline
             float len2 = ab.LengthSquared();
             float f = len2 > 0 ? Math.Clamp(Vector2.Dot(position - a, ab) / len2, 0f, 1f) : 0f;
             float d2 = Vector2.DistanceSquared(position, a + f * ab);
-            if (d2 < best)
+            if (d2 < best || (d2 == best && i < bestPiece))
             {
                 best = d2;
+                bestPiece = i;
                 bestDistance = lengths[i] + f * (lengths[i + 1] - lengths[i]);
             }
         }
-        return bestDistance / Length;
+    }
+
+    static float BoxDistanceSquared(Vector4 box, Vector2 p)
+    {
+        float dx = MathF.Max(MathF.Max(box.X - p.X, 0f), p.X - box.Z);
+        float dy = MathF.Max(MathF.Max(box.Y - p.Y, 0f), p.Y - box.W);
+        return dx * dx + dy * dy;
     }
 
     int SampleAtDistance(float d)
