@@ -56,6 +56,7 @@ public static class NarratorRigging
         subtitles.RectTransform.Pin(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(1000, 160));
         subtitles.color = new Color(1f, 0.98f, 0.93f, 0f);
         narrator.Subtitles = subtitles;
+        canvas.GameObject.AddComponent<SubtitlesUnderMenu>().canvas = canvas;
 
         var clips = new ClipFinder(ContentFolder.Find("audio"));
         var path = objects.ClimbPath;
@@ -168,5 +169,24 @@ public static class NarratorRigging
             Missing++;
             return null;
         }
+    }
+}
+
+/// <summary>
+/// Takes the subtitles off the screen while the pause menu is open. The narrator waits with the menu,
+/// so nothing is missed; left up, the line would stick out from under the panel's lower edge.
+/// </summary>
+public sealed class SubtitlesUnderMenu : Behaviour
+{
+    public Canvas? canvas;
+    Vantor.Frontend.SettingsManager? menu;
+
+    public override void Start() => menu = FindWithTag("SettingsManager")?.GetComponent<Vantor.Frontend.SettingsManager>();
+
+    public override void LateUpdate()
+    {
+        if (canvas == null || menu == null) return;
+        bool show = !menu.IsMenuActive;
+        if (canvas.Enabled != show) canvas.Enabled = show;
     }
 }

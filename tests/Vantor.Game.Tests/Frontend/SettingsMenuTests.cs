@@ -235,6 +235,20 @@ public sealed class SettingsMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_subtitles_leave_the_screen_while_the_menu_is_open_and_come_back_after()
+    {
+        using var f = new MenuFixture();
+        var narration = Canvas.Create(f.Engine, "Narration", sortingOrder: 10);
+        narration.GameObject.AddComponent<SubtitlesUnderMenu>().canvas = narration;
+        f.Frames(1);
+        Assert.True(narration.Enabled);
+        f.Tap(KeyCode.Escape);
+        Assert.False(narration.Enabled);
+        f.Tap(KeyCode.Escape);
+        Assert.True(narration.Enabled);
+    }
+
+    [Fact]
     public void Escape_pauses_the_climb_under_the_menu_and_again_resumes_it()
     {
         using var f = new MenuFixture();
