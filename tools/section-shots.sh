@@ -19,9 +19,9 @@ while IFS=$'\t' read -r frame at name; do
   slug=$(printf '%02d-%s' "$i" "$(echo "$name" | tr 'A-Z ' 'a-z-' | tr -cd 'a-z0-9-')")
   data="$out/data-$slug"
   rm -rf "$data"
-  $vantor --headless --input "$climb" --frames $((frame + ${PAST:-150})) --data-dir "$data" >/dev/null 2>&1
+  $vantor --headless --scene Mian --input "$climb" --frames $((frame + ${PAST:-150})) --data-dir "$data" >/dev/null 2>&1
   xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" \
-    $vantor --screenshot "$out/$slug.png" --frames ${SHOTFRAMES:-100} --data-dir "$data" >/dev/null 2>&1 &
+    $vantor --scene Mian --screenshot "$out/$slug.png" --frames ${SHOTFRAMES:-100} --data-dir "$data" >/dev/null 2>&1 &
   if (( i % 6 == 0 )); then wait; fi
 done < "$out/frames.tsv"
 wait

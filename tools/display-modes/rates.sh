@@ -1,0 +1,40 @@
+#!/usr/bin/env bash
+# The frame rate and a picture of one spot of the climb in each display mode, in a window under Xvfb.
+# The committed climb is played headless to the first frame at which the climber reaches the named
+# key line (plus PAST frames), saved as on quitting; then, for each mode, the settings store is given
+# that mode (and no frame cap, so the mode alone sets the pace), a screenshot is taken and the game
+# plays SECONDS of real time in a window and prints its frame rate.
+#   tools/display-modes/rates.sh [KEY_LINE_NAME] [OUTDIR]      e.g. "Cloud shelf line"
+# Modes: 0 beautiful, 1 sixty frames, 2 battery saver (a start comes up in the stored mode; the
+# one-twenty mode stores 1 so that the next start is the steady one, and is reached only from the menu).
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+line=${1:-Cloud shelf line}
+out=${2:-/tmp/vantor-modes}
+seconds=${SECONDS_EACH:-8}
+mkdir -p "$out"
+dotnet build src/Vantor.Desktop -c Release -v q -nologo >/dev/null
+dotnet build tools/auto-climber -c Release -v q -nologo >/dev/null
+vantor="dotnet src/Vantor.Desktop/bin/Release/net10.0/vantor.dll"
+frame=$(dotnet tools/auto-climber/bin/Release/net10.0/auto-climber.dll --key-line-frames content/input/mian-climb.txt \
+  | awk -F'\t' -v n="$line" '$3 == n { print $1 }')
+[ -n "$frame" ] && [ "$frame" != "-" ] || { echo "no key line named '$line' is reached by the committed climb" >&2; exit 2; }
+base="$out/data-base"
+rm -rf "$base"
+$vantor --headless --scene Mian --input content/input/mian-climb.txt --frames $((frame + ${PAST:-150})) --data-dir "$base" >/dev/null 2>&1
+xrun() { xvfb-run -a -f "$(mktemp "$out/xauth.XXXXXX")" -s "-screen 0 1280x720x24 -nolisten tcp" "$@"; }
+printf 'mode\tframes per second\n'
+for mode in 0 1 2; do
+  data="$out/data-$mode"
+  rm -rf "$data"; cp -r "$base" "$data"
+  python3 - "$data/settings.db" "$mode" <<'PY'
+import sqlite3, sys
+c = sqlite3.connect(sys.argv[1])
+for key, value in (("DisplayMode", int(sys.argv[2])), ("FrameCap", 4)):
+    c.execute("INSERT OR REPLACE INTO settings(key, kind, ival) VALUES (?, 1, ?)", (key, value))
+c.commit()
+PY
+  xrun $vantor --scene Mian --screenshot "$out/mode-$mode.png" --frames ${SHOTFRAMES:-120} --data-dir "$data" >/dev/null 2>&1 || true
+  rate=$(xrun $vantor --scene Mian --seconds "$seconds" --data-dir "$data" 2>&1 | grep -oE '[0-9]+(\.[0-9]+)? frames a second' | tail -1 || true)
+  printf '%s\t%s\n' "$mode" "${rate:-?}"
+done
