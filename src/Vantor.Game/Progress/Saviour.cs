@@ -513,7 +513,9 @@ public sealed class Saviour : Behaviour
         }
         currentSave = currentSave == 0 ? 1 : 0;
         saveString = currentSave == 1 ? SaveKey1 : SaveKey0;
-        debugSaves[currentSave] = Capture(shareBuffers: true);
+        // The slot's record is refilled in place: nothing reads it but the worker, and only while
+        // a save is in flight, which is never the case here.
+        debugSaves[currentSave] = Capture(shareBuffers: true, into: debugSaves[currentSave]);
         dispatched = true;
         flushWhenStored = writeToDisk;
         Background.Run(work, completion, failure);
@@ -527,24 +529,15 @@ public sealed class Saviour : Behaviour
     /// driver's own, refilled by the next capture; otherwise (a save is in flight and its record
     /// holds them) it gets arrays of its own.
     /// </summary>
-    SaveState Capture(bool shareBuffers)
+    SaveState Capture(bool shareBuffers, SaveState? into = null)
     {
-        var s = new SaveState();
-        if (hinge != null)
-        {
-            s.hingeVel = hinge.JointSpeed;
-            s.hingePos = hinge.JointAngle;
-        }
-        if (slider != null)
-        {
-            s.sliderVel = slider.JointSpeed;
-            s.sliderPos = slider.JointTranslation;
-        }
-        if (playerTransform != null)
-        {
-            s.playerPos = playerTransform.Position;
-            s.playerRot = playerTransform.Rotation;
-        }
+        var s = into ?? new SaveState();
+        s.hingeVel = hinge?.JointSpeed ?? 0;
+        s.hingePos = hinge?.JointAngle ?? 0;
+        s.sliderVel = slider?.JointSpeed ?? 0;
+        s.sliderPos = slider?.JointTranslation ?? 0;
+        s.playerPos = playerTransform?.Position ?? Vector3.Zero;
+        s.playerRot = playerTransform?.Rotation ?? Quaternion.Identity;
 
         rbs = pc?.AttachedRigidBodies ?? [];
         int n = rbs.Length;
@@ -571,24 +564,48 @@ public sealed class Saviour : Behaviour
         saveNum++;
         s.saveNum = saveNum;
         var cam = MainCamera();
-        if (cam != null) s.camPos = cam.Transform.Position;
+        s.camPos = cam != null ? cam.Transform.Position : FreshRecord.camPos;
+        s.currentCondolence = FreshRecord.currentCondolence;
+        s.currentObservation = FreshRecord.currentObservation;
         HeardFlagsInto(s);
-        if (narrator != null)
-        {
-            s.timePlayed = narrator.timePlayedThisGame;
-            s.speedrun = narrator.speedrun;
-        }
+        s.timePlayed = narrator?.timePlayedThisGame ?? 0;
+        s.speedrun = narrator?.speedrun ?? false;
         s.version = ApplicationVersion;
         return s;
     }
 
+    // What a record holds before anything is captured into it, for the fields a capture may leave.
+    static readonly SaveState FreshRecord = new();
+
     /// <summary>The narrator's heard flags, as Base64, into the record.</summary>
     void HeardFlagsInto(SaveState s)
     {
-        if (narrator == null) return;
-        s.keyDialogDone = Convert.ToBase64String(narrator.getKeyDialogDoneList());
-        s.observationDialogDone = Convert.ToBase64String(narrator.getObservationDialogDoneList());
-        s.condolenceDialogDone = Convert.ToBase64String(narrator.getCondolenceDialogDoneList());
+        if (narrator == null)
+        {
+            s.keyDialogDone = s.observationDialogDone = s.condolenceDialogDone = "";
+            return;
+        }
+        s.keyDialogDone = keyDialogText.For(narrator.getKeyDialogDoneList());
+        s.observationDialogDone = observationText.For(narrator.getObservationDialogDoneList());
+        s.condolenceDialogDone = condolenceText.For(narrator.getCondolenceDialogDoneList());
+    }
+
+    // The heard flags change a few times a climb, and a save is taken every second or so: their
+    // text is made again only when they have changed.
+    readonly FlagsText keyDialogText = new(), observationText = new(), condolenceText = new();
+
+    sealed class FlagsText
+    {
+        byte[] flags = [];
+        string text = "";
+
+        public string For(byte[] now)
+        {
+            if (now.AsSpan().SequenceEqual(flags)) return text;
+            flags = now.ToArray();
+            text = Convert.ToBase64String(now);
+            return text;
+        }
     }
 
     /// <summary>On the worker: the text of the record in flight, or null when it is not wanted or fails.</summary>
