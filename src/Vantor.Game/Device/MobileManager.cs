@@ -98,7 +98,8 @@ public sealed class MobileManager : Behaviour
 
     float sceneStart;
     Coroutine? enabling;
-    int[][] treeLayers = [];
+    // Each warmed tree's objects (itself first, then everything under it) with their own layers.
+    List<(GameObject Go, int Layer)>?[] treeLayers = [];
     readonly List<LODGroup> groups = new();
     readonly List<MeshRenderer> meshRenderers = new();
     readonly List<Renderer> reflecting = new();
@@ -284,7 +285,7 @@ public sealed class MobileManager : Behaviour
     {
         var at = player?.Transform.Position ?? FindWithTag("Player")?.Transform.Position;
         TreesOrigPos = new Vector3[Trees.Length];
-        treeLayers = new int[Trees.Length][];
+        treeLayers = new List<(GameObject, int)>?[Trees.Length];
         for (int i = 0; i < Trees.Length; i++)
         {
             var tree = Trees[i];
@@ -292,8 +293,10 @@ public sealed class MobileManager : Behaviour
             TreesOrigPos[i] = tree.Transform.Position;
             if (NeedsMainLayer(tree))
             {
-                treeLayers[i] = LayersOf(tree);
-                SetLayers(tree, i, toDefault: true);
+                var own = new List<(GameObject, int)>();
+                LayersOf(tree, own);
+                treeLayers[i] = own;
+                foreach (var (go, _) in own) go.Layer = 0;
             }
             if (at is { } p) tree.Transform.Position = p with { Z = tree.Transform.Position.Z };
             tree.SetActive(false);
@@ -304,34 +307,26 @@ public sealed class MobileManager : Behaviour
 
     /// <summary>
     /// A tree kept for a camera of its own (marked "(1)" in its name, or on a layer the main camera does
-    /// not draw) goes on the default layer for its frame, so the main camera draws it too.
+    /// not draw) goes on the default layer with everything under it for its frame, so the main camera
+    /// draws it too, and gets its own layers back after it.
     /// </summary>
     bool NeedsMainLayer(GameObject tree) =>
         tree.Name.Contains("(1)", StringComparison.Ordinal) || (mainCam != null && (mainCam.CullingMask & (1 << (tree.Layer & 31))) == 0);
 
-    static int[] LayersOf(GameObject tree)
+    // The whole tree, not just its first children: a tree may be drawn by renderers further down.
+    static void LayersOf(GameObject go, List<(GameObject, int)> into)
     {
-        var children = tree.Transform.Children;
-        var layers = new int[children.Count + 1];
-        layers[0] = tree.Layer;
-        for (int c = 0; c < children.Count; c++) layers[c + 1] = children[c].GameObject.Layer;
-        return layers;
-    }
-
-    void SetLayers(GameObject tree, int index, bool toDefault)
-    {
-        var own = treeLayers[index];
-        if (own == null) return;
-        tree.Layer = toDefault ? 0 : own[0];
-        var children = tree.Transform.Children;
-        for (int c = 0; c < children.Count && c + 1 < own.Length; c++) children[c].GameObject.Layer = toDefault ? 0 : own[c + 1];
+        into.Add((go, go.Layer));
+        foreach (var child in go.Transform.Children) LayersOf(child.GameObject, into);
     }
 
     void PutBack(int i)
     {
         var tree = Trees[i];
         if (tree == null || tree.IsDestroyed) return;
-        SetLayers(tree, i, toDefault: false);
+        if (treeLayers[i] is { } own)
+            foreach (var (go, layer) in own) go.Layer = layer;
+        treeLayers[i] = null;
         tree.Transform.Position = TreesOrigPos[i];
     }
 
@@ -462,9 +457,10 @@ public sealed class MobileManager : Behaviour
         ResolutionRatio = ratio;
         QualityLevel = qualityLevel;
         RenderSettings.QualityLevel = qualityLevel;
-        // The rendered resolution follows the ratio in a window. Headless nothing is drawn, and the
-        // rig's pointer density, which the change rereads, must stay as the recorded climbs had it.
-        if (!Headless && PlayerControl.originalHeight > 0) StartCoroutine(PlayerControl.AdjustScreenResolution(Engine, ratio));
+        // The rendered resolution follows the ratio in a window with a climber (the change rereads the
+        // rig's pointer density). Headless nothing is drawn, and that density must stay as the
+        // recorded climbs had it.
+        if (!Headless && PlayerControl.originalHeight > 0 && FindObjectOfType<PlayerControl>() != null) StartCoroutine(PlayerControl.AdjustScreenResolution(Engine, ratio));
         // The modes want the frame rate, not the display's blank, to set the pace; on the desktop
         // the player's own vertical-sync choice on the Display tab still has the last word.
         bool on = !vSyncOff || DesktopOptions.ReadVSync(Settings);
