@@ -20,24 +20,24 @@ public static class TreeMesh
 
     /// <summary>
     /// The broadleaf at a level of detail: 0 the full crown of four lobes on a trunk with a side branch;
-    /// 1 the same lobes with fewer sides; 2 a plain tree of three coarse lobes on a bare trunk.
+    /// 1 the same lobes with fewer sides; 2 a plainer tree of three coarser lobes on a bare trunk.
     /// </summary>
     public static Mesh Broadleaf(string name, int detail = 0)
     {
         detail = Math.Clamp(detail, 0, DetailLevels - 1);
         var parts = new List<(Mesh Mesh, float Z)>
         {
-            (Extrude([new(-0.28f, 0), new(0.28f, 0), new(0.14f, 2.4f), new(-0.14f, 2.4f)], 0.5f, Bark, detail), 0f),
+            (Extrude([new(-0.28f, 0), new(0.28f, 0), new(0.14f, 2.4f), new(-0.14f, 2.4f)], 0.5f, Bark), 0f),
         };
-        if (detail < 2) parts.Add((Extrude([new(0.05f, 1.5f), new(0.9f, 2.2f), new(0.85f, 2.4f), new(0.05f, 1.85f)], 0.3f, Bark, detail), 0f));
+        if (detail < 2) parts.Add((Extrude([new(0.05f, 1.5f), new(0.9f, 2.2f), new(0.85f, 2.4f), new(0.05f, 1.85f)], 0.3f, Bark), 0f));
         // Lobes of the crown: centre, radius; the nearer ones lighter, as the sun catches the front.
         (Vector2 At, float R)[] lobes = detail < 2
             ? [(new(0, 3.1f), 1.25f), (new(-0.95f, 2.6f), 0.9f), (new(0.95f, 2.65f), 0.95f), (new(0.3f, 3.75f), 0.85f)]
             // The plain crown keeps the outline of the full one with one lobe fewer, each a little larger.
             : [(new(0, 3.2f), 1.4f), (new(-0.95f, 2.6f), 0.95f), (new(0.95f, 2.65f), 1.0f)];
-        int sides = detail switch { 0 => 11, 1 => 8, _ => 7 };
+        int sides = detail switch { 0 => 11, 1 => 9, _ => 8 };
         for (int i = 0; i < lobes.Length; i++)
-            parts.Add((Extrude(Blob(lobes[i].At, lobes[i].R, sides, i), 1.4f - 0.2f * i, Leaves[i], detail), 0.35f - 0.25f * i));
+            parts.Add((Extrude(Blob(lobes[i].At, lobes[i].R, sides, i), 1.4f - 0.2f * i, Leaves[i]), 0.35f - 0.25f * i));
         return Merge(name, parts);
     }
 
@@ -50,7 +50,7 @@ public static class TreeMesh
         detail = Math.Clamp(detail, 0, DetailLevels - 1);
         var parts = new List<(Mesh Mesh, float Z)>
         {
-            (Extrude([new(-0.25f, 0), new(0.25f, 0), new(0.12f, 2.9f), new(-0.1f, 3.3f)], 0.45f, DeadBark, detail), 0f),
+            (Extrude([new(-0.25f, 0), new(0.25f, 0), new(0.12f, 2.9f), new(-0.1f, 3.3f)], 0.45f, DeadBark), 0f),
         };
         // Bare branches: from a point on the trunk out and up, thinning to a tip; the main ones first.
         (Vector2 From, Vector2 To, float W)[] branches =
@@ -63,7 +63,7 @@ public static class TreeMesh
         for (int i = 0; i < kept; i++)
         {
             var (from, to, w) = branches[i];
-            parts.Add((Extrude(Branch(from, to, w), 0.25f, Shade(DeadBark, 0.92f), detail), 0f));
+            parts.Add((Extrude(Branch(from, to, w), 0.25f, Shade(DeadBark, 0.92f)), 0f));
         }
         return Merge(name, parts);
     }
@@ -88,9 +88,9 @@ public static class TreeMesh
         return [from - n * width, to - n * width * 0.25f, to + n * width * 0.25f, from + n * width];
     }
 
-    // The plain level drops the bevel: its rounded rim is most of a small outline's triangles.
-    static Mesh Extrude(Vector2[] outline, float depth, Color color, int detail) =>
-        MeshBuilder.ExtrudePolygon(outline, depth, color, Shade(color, 0.7f), backFace: false, bevel: detail >= 2 ? 0f : MathF.Min(0.08f, depth * 0.2f));
+    // Every level keeps the bevel: the lit rim is what gives the flat outlines their shape.
+    static Mesh Extrude(Vector2[] outline, float depth, Color color) =>
+        MeshBuilder.ExtrudePolygon(outline, depth, color, Shade(color, 0.7f), backFace: false, bevel: MathF.Min(0.08f, depth * 0.2f));
 
     static Color Shade(Color c, float k) => (c * k) with { A = 1f };
 

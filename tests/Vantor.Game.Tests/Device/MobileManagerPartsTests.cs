@@ -3,6 +3,9 @@ using Vantor.Device;
 using Vantor.Engine;
 using Vantor.Engine.Particles;
 using Vantor.Engine.Rendering;
+using Vantor.Hosting;
+using Vantor.Rig;
+using Vantor.Scenes;
 
 namespace Vantor.Game.Tests.Device;
 
@@ -381,5 +384,69 @@ public sealed class MobileManagerPartsTests : IDisposable
         Assert.Equal(CameraClearFlags.Skybox, t.main.ClearFlags);   // first in the stack: nothing under it to keep
         Assert.Equal(CameraClearFlags.Depth, ui.ClearFlags);
         Assert.Equal(CameraClearFlags.Nothing, t.background.ClearFlags);
+    }
+
+    [Fact]
+    public void TheClimbInAWindowWarmsItsTreesAndPutsEverythingBack()
+    {
+        var window = new WindowBackend();
+        using var climb = new Host(new EngineOptions { ThreadedBackground = false, Renderer = window });
+        GameScenes.RegisterAll(climb);
+        climb.Scenes.LoadNow(MianScene.Name);
+        var m = climb.FindWithTag("MobileManager")!.GetComponent<MobileManager>()!;
+        var placed = m.Trees.Select(t => (t.Name, t.Transform.Position, t.Layer)).ToArray();
+        var sky = climb.Rendering.MainCamera!.ClearFlags;
+        int framesBeforeReady = 0;
+        window.Drawn = _ => { if (!m.Ready) framesBeforeReady++; };
+
+        Assert.True(m.Trees.Length >= 4);
+        Assert.All(m.Trees, t => Assert.NotNull(t.GetComponentInChildren<LODGroup>()));
+        for (int i = 0; i < 40; i++) climb.Frame(1f / 60f);
+
+        Assert.True(m.Ready);
+        // The first frame sets up and draws the first tree; then a frame for each other tree, one that
+        // puts the last back, one for the clear modes and one for the clouds.
+        Assert.Equal(3 + m.Trees.Length, framesBeforeReady);
+        Assert.Equal(m.Trees.Length, m.TreesDrawn);
+        Assert.Equal(placed, m.Trees.Select(t => (t.Name, t.Transform.Position, t.Layer)).ToArray());
+        Assert.All(m.Trees, t => Assert.True(t.ActiveInHierarchy));
+        Assert.Equal(sky, climb.Rendering.MainCamera!.ClearFlags);
+        Assert.Equal(0, climb.Log.ErrorCount);
+        // The climber's meshes reflect, the trees do not.
+        var climber = climb.FindWithTag(MobileManager.PlayerMeshTag)!.GetComponentInChildren<MeshRenderer>()!;
+        Assert.Equal(ReflectionProbeUsage.BlendProbes, climber.ReflectionProbeUsage);
+        Assert.Equal(ReflectionProbeUsage.Off, m.Trees[0].GetComponentInChildren<MeshRenderer>()!.ReflectionProbeUsage);
+    }
+
+    [Fact]
+    public void InAWindowTheRigLeavesItsMotorsAloneUntilReady()
+    {
+        var input = new TestInput { Button = true };
+        using var rigScene = new Host(new EngineOptions { ThreadedBackground = false, Renderer = new WindowBackend(), InputSource = input });
+        GameScenes.RegisterAll(rigScene);
+        rigScene.Scenes.LoadNow(RigTestScene.Name);
+        var m = rigScene.FindWithTag("MobileManager")!.GetComponent<MobileManager>()!;
+        var pc = rigScene.FindWithTag("Player")!.GetComponent<PlayerControl>()!;
+        const float untouched = 12.5f;
+
+        int held = 0;
+        for (int i = 0; i < 10 && !m.Ready; i++)
+        {
+            var motor = pc.hj!.Motor;
+            motor.MotorSpeed = untouched;
+            pc.hj.Motor = motor;
+            input.Pointer += new Vector2(15, 5);
+            rigScene.Frame(0.01f);
+            if (!m.Ready)
+            {
+                held++;
+                Assert.Equal(untouched, pc.hj.Motor.MotorSpeed);
+                Assert.Equal(Vector2.Zero, pc.cursorInputVelocity);
+            }
+        }
+        Assert.True(m.Ready);
+        Assert.True(held >= 2);   // no trees in this scene: set-up, clear modes, clouds
+        rigScene.Frame(0.01f);
+        Assert.NotEqual(untouched, pc.hj!.Motor.MotorSpeed);
     }
 }
