@@ -199,25 +199,38 @@ public sealed class MobileManager : Behaviour
 
     void FindParts()
     {
-        mainCam ??= FindWithTag("MainCamera")?.GetComponent<Camera>();
-        bkgCam ??= FindWithTag(BackgroundCameraTag)?.GetComponent<Camera>();
-        BatCam ??= FindWithTag("BatCam")?.GetComponent<Camera>();
-        TreeCam ??= FindWithTag("TreeCam")?.GetComponent<Camera>();
-        UICam ??= FindWithTag("UICam")?.GetComponent<Camera>();
-        Cumulus ??= FindWithTag(CumulusTag)?.GetComponent<CloudVolume>();
-        Stratus ??= FindWithTag(StratusTag)?.GetComponent<CloudVolume>();
-        Space ??= FindWithTag(SpaceTag)?.GetComponent<CloudVolume>();
-        cloudSurrogate ??= FindWithTag(CloudSurrogateTag)?.GetComponent<MeshRenderer>();
+        mainCam ??= Tagged<Camera>("MainCamera");
+        bkgCam ??= Tagged<Camera>(BackgroundCameraTag);
+        BatCam ??= Tagged<Camera>("BatCam");
+        TreeCam ??= Tagged<Camera>("TreeCam");
+        UICam ??= Tagged<Camera>("UICam");
+        Cumulus ??= Tagged<CloudVolume>(CumulusTag);
+        Stratus ??= Tagged<CloudVolume>(StratusTag);
+        Space ??= Tagged<CloudVolume>(SpaceTag);
+        cloudSurrogate ??= Tagged<MeshRenderer>(CloudSurrogateTag);
         sf ??= mainCam?.GetComponent<ScreenFader>();
         player ??= FindWithTag(PlayerMeshTag);
         pot ??= FindWithTag(PotMeshTag);
         hammer ??= FindWithTag(HammerMeshTag);
-        SpaceParticles ??= FindWithTag(SpaceParticlesTag)?.GetComponent<ParticleSystem>();
-        SnowParticles ??= FindWithTag(SnowParticlesTag)?.GetComponent<ParticleSystem>();
-        WaterParticles ??= FindWithTag(WaterParticlesTag)?.GetComponent<ParticleSystem>();
-        DebrisParticles ??= FindWithTag(DebrisParticlesTag)?.GetComponent<ParticleSystem>();
-        SparkParticles ??= FindWithTag(SparkParticlesTag)?.GetComponent<ParticleSystem>();
+        SpaceParticles ??= Tagged<ParticleSystem>(SpaceParticlesTag);
+        SnowParticles ??= Tagged<ParticleSystem>(SnowParticlesTag);
+        WaterParticles ??= Tagged<ParticleSystem>(WaterParticlesTag);
+        DebrisParticles ??= Tagged<ParticleSystem>(DebrisParticlesTag);
+        SparkParticles ??= Tagged<ParticleSystem>(SparkParticlesTag);
         postEffect ??= bkgCam?.GetComponent<PostProcessEffect>();
+    }
+
+    /// <summary>
+    /// The first part of a kind on an object with the tag, switched off or not: the cloud volumes are
+    /// shown by switching their objects on, so a scene may well start with them off.
+    /// </summary>
+    T? Tagged<T>(string tag) where T : Component
+    {
+        var found = new List<T>();
+        Engine.FindObjectsOfType(found, includeInactive: true);
+        foreach (var c in found)
+            if (c.GameObject.Tag == tag && !c.IsDestroyed) return c;
+        return null;
     }
 
     /// <summary>
@@ -460,7 +473,14 @@ public sealed class MobileManager : Behaviour
         // The rendered resolution follows the ratio in a window with a climber (the change rereads the
         // rig's pointer density). Headless nothing is drawn, and that density must stay as the
         // recorded climbs had it.
-        if (!Headless && PlayerControl.originalHeight > 0 && FindObjectOfType<PlayerControl>() != null) StartCoroutine(PlayerControl.AdjustScreenResolution(Engine, ratio));
+        if (!Headless && PlayerControl.originalHeight > 0 && FindObjectOfType<PlayerControl>() != null)
+        {
+            // The size to scale from is the window as it is now: the player may have resized it since
+            // the climb began, and a full ratio must give the whole window again.
+            PlayerControl.originalWidth = Screen.NativeWidth;
+            PlayerControl.originalHeight = Screen.NativeHeight;
+            StartCoroutine(PlayerControl.AdjustScreenResolution(Engine, ratio));
+        }
         // The modes want the frame rate, not the display's blank, to set the pace; on the desktop
         // the player's own vertical-sync choice on the Display tab still has the last word.
         bool on = !vSyncOff || DesktopOptions.ReadVSync(Settings);

@@ -72,6 +72,7 @@ public sealed class MobileManagerPartsTests : IDisposable
         cumulus = Volume(MobileManager.CumulusTag);
         stratus = Volume(MobileManager.StratusTag);
         space = Volume(MobileManager.SpaceTag);
+        space.GameObject.SetActive(false);   // a scene may start with a volume off: it must still be found
         surrogate = Renderer("Cloud surrogate", MobileManager.CloudSurrogateTag);
         bystander = Renderer("Rock", "Untagged");
         bystander.ReflectionProbeUsage = ReflectionProbeUsage.BlendProbes;   // must be switched off
