@@ -48,6 +48,7 @@ public sealed class RenderSystem
     readonly Host engine;
     readonly List<Renderer> renderers = new();
     readonly List<Camera> cameras = new();
+    readonly List<LODGroup> lodGroups = new();
     readonly RenderList list = new();
     RenderItem[] prepared = new RenderItem[256];
     bool[] preparedOk = new bool[256];
@@ -135,6 +136,29 @@ public sealed class RenderSystem
         r.registryIndex = -1;
     }
 
+    internal void Register(LODGroup g)
+    {
+        if (g.registryIndex >= 0) return;
+        g.system = this;
+        g.registryIndex = lodGroups.Count;
+        lodGroups.Add(g);
+    }
+
+    internal void Unregister(LODGroup g)
+    {
+        int i = g.registryIndex;
+        if (i < 0 || i >= lodGroups.Count || lodGroups[i] != g) return;
+        var last = lodGroups[^1];
+        lodGroups[i] = last;
+        last.registryIndex = i;
+        lodGroups.RemoveAt(lodGroups.Count - 1);
+        g.registryIndex = -1;
+        g.CurrentLevel = -1;
+    }
+
+    /// <summary>Level-of-detail groups of the running scene (on active objects).</summary>
+    public int LODGroupCount => lodGroups.Count;
+
     internal void Register(Camera c)
     {
         if (!cameras.Contains(c)) cameras.Add(c);
@@ -170,6 +194,7 @@ public sealed class RenderSystem
         list.Frame = engine.Time.FrameCount;
         list.Time = engine.Time.UnscaledTime;
 
+        ChooseLevels();
         PrepareRenderers();
         int camCount = OrderCameras();
         var stats = new RenderStats { Renderers = renderers.Count };
@@ -200,6 +225,67 @@ public sealed class RenderSystem
             if (comps[i] is Behaviour b && b.IsActiveAndEnabled) engine.Call(b, call);
     }
 
+    /// <summary>
+    /// Picks each group's level for this frame and marks the renderers of its other levels as hidden for it.
+    /// One choice serves every camera: the size on screen is measured with the main camera (or the first
+    /// camera when none is tagged), which is the view the player looks at. A static renderer that a level
+    /// change hides simply is not handed to the batcher this frame, so its merged cells are built again
+    /// without it (and with it when its level comes back).
+    /// </summary>
+    void ChooseLevels()
+    {
+        if (lodGroups.Count == 0) return;
+        var view = MainCamera;
+        if (view == null)
+            for (int i = 0; i < cameras.Count && view == null; i++)
+                if (cameras[i].Enabled) view = cameras[i];
+        int serial = RenderSerial;
+        for (int g = 0; g < lodGroups.Count; g++)
+        {
+            var group = lodGroups[g];
+            var levels = group.GetLODs();
+            int chosen = ChooseLevel(group, levels, view);
+            group.CurrentLevel = chosen;
+            // Hide every level's renderers, then show the chosen level's: a renderer listed in two
+            // levels stays drawn while either of them is in use.
+            for (int l = 0; l < levels.Length; l++)
+            {
+                var rs = levels[l]?.Renderers;
+                if (rs == null) continue;
+                for (int k = 0; k < rs.Length; k++)
+                    if (rs[k] != null) rs[k].lodHiddenSerial = serial;
+            }
+            if (chosen < 0 || levels[chosen]?.Renderers is not { } shown) continue;
+            for (int k = 0; k < shown.Length; k++)
+                if (shown[k] != null) shown[k].lodHiddenSerial = -1;
+        }
+    }
+
+    static int ChooseLevel(LODGroup group, LOD[] levels, Camera? view)
+    {
+        if (levels.Length == 0) return -1;
+        if (group.ForcedLevel >= 0) return Math.Min(group.ForcedLevel, levels.Length - 1);
+        if (view == null) return 0;
+        float height = ScreenRelativeHeight(group, view);
+        for (int l = 0; l < levels.Length; l++)
+            if (levels[l] != null && height >= levels[l].ScreenRelativeHeight) return l;
+        return -1;
+    }
+
+    /// <summary>The group's height on <paramref name="view"/>'s picture as a fraction of the picture's height.</summary>
+    static float ScreenRelativeHeight(LODGroup group, Camera view)
+    {
+        var t = group.Transform;
+        var scale = t.LossyScale;
+        float worldHeight = group.Size * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        if (view.Orthographic)
+            return view.OrthographicSize > 0f ? worldHeight / (2f * view.OrthographicSize) : float.MaxValue;
+        var ct = view.Transform;
+        float distance = Vector3.Dot(t.Position - ct.Position, ct.Forward);
+        if (distance <= 1e-4f) return float.MaxValue;
+        return worldHeight / (2f * distance * MathF.Tan(view.FieldOfView * Mathf.Deg2Rad / 2f));
+    }
+
     void PrepareRenderers()
     {
         batcher.BeginFrame();
@@ -216,7 +302,7 @@ public sealed class RenderSystem
             ref var item = ref prepared[i];
             item = default;
             preparedOk[i] = false;
-            if (!r.Enabled || r.IsDestroyed) continue;
+            if (!r.Enabled || r.IsDestroyed || r.lodHiddenSerial == RenderSerial) continue;
             bool ok;
             try
             {

@@ -20,6 +20,8 @@ public abstract class Renderer : Component
     internal int registryIndex = -1;
     internal int serial;
     internal int visibleSerial = -1;
+    // Equal to the render serial while a level-of-detail group keeps this renderer out of the frame.
+    internal int lodHiddenSerial = -1;
 
     public bool Enabled
     {
@@ -126,6 +128,7 @@ public abstract class Renderer : Component
         copy.system = null;
         copy.registryIndex = -1;
         copy.visibleSerial = -1;
+        copy.lodHiddenSerial = -1;
         copy.instanceMaterial = instanceMaterial == null ? null : new Material(instanceMaterial);
         if (propertyBlock != null)
         {

@@ -21,13 +21,19 @@ public static partial class LevelBuilder
     /// <summary>Shared by every object of one build: the tree meshes by model and the star field's look.</summary>
     sealed class ObjectLooks
     {
-        readonly Dictionary<string, Mesh> trees = new(StringComparer.Ordinal);
+        readonly Dictionary<(string Model, int Detail), Mesh> trees = new();
         Material? treeMaterial;
         Texture? stars;
 
-        public Mesh Tree(string model) =>
-            trees.TryGetValue(model, out var mesh) ? mesh
-                : trees[model] = model == "Deadtree" ? TreeMesh.Dead(model) : TreeMesh.Broadleaf(model);
+        /// <summary>The model's mesh at a level of detail (0 the full one), made once per build.</summary>
+        public Mesh Tree(string model, int detail = 0) =>
+            trees.TryGetValue((model, detail), out var mesh) ? mesh
+                : trees[(model, detail)] = model == "Deadtree" ? TreeMesh.Dead(DetailName(model, detail), detail) : TreeMesh.Broadleaf(DetailName(model, detail), detail);
+
+        static string DetailName(string model, int detail) => detail == 0 ? model : $"{model} LOD{detail}";
+
+        /// <summary>The trees built so far.</summary>
+        public readonly List<GameObject> Trees = new();
 
         public Material TreeMaterial => treeMaterial ??= new Material("lit") { Name = "tree" };
 
@@ -99,16 +105,37 @@ public static partial class LevelBuilder
         return go;
     }
 
-    /// <summary>The tree's object at its foot, scaled, with a child named after the model that draws it.</summary>
+    /// <summary>
+    /// The level of detail each finer level gives way at, by the tree's height as a share of the
+    /// screen's: the climb's camera sees about fifteen units up, so a tree of four units is a quarter of
+    /// it and draws whole; only a tree far smaller on screen falls to the lighter levels.
+    /// </summary>
+    static readonly float[] TreeLevelHeights = [0.15f, 0.06f, 0.01f];
+
+    /// <summary>
+    /// The tree's object at its foot, scaled, with a child named after the model that draws it: the full
+    /// mesh on the child itself and the lighter levels on its own children, one level-of-detail group over them.
+    /// </summary>
     static GameObject Tree(Host engine, LevelTree tree, Transform parent, ObjectLooks looks)
     {
         var go = Empty(engine, tree.Name, parent, tree.Position, tree.Z);
         go.Transform.LocalScale = new Vector3(tree.Scale);
         var model = new GameObject(engine, tree.Model, go.Transform);
-        var r = model.AddComponent<MeshRenderer>();
-        r.Mesh = looks.Tree(tree.Model);
-        r.SharedMaterial = looks.TreeMaterial;
-        r.IsStatic = true;
+        var levels = new LOD[TreeMesh.DetailLevels];
+        for (int detail = 0; detail < levels.Length; detail++)
+        {
+            var holder = detail == 0 ? model : new GameObject(engine, $"LOD{detail}", model.Transform);
+            var r = holder.AddComponent<MeshRenderer>();
+            r.Mesh = looks.Tree(tree.Model, detail);
+            r.SharedMaterial = looks.TreeMaterial;
+            // Merged with the rock like any still thing; a level that is not drawn leaves its merge.
+            r.IsStatic = true;
+            levels[detail] = new LOD(TreeLevelHeights[detail], r);
+        }
+        var group = model.AddComponent<LODGroup>();
+        group.SetLODs(levels);
+        group.RecalculateBounds();
+        looks.Trees.Add(go);
         return go;
     }
 

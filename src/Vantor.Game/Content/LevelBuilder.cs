@@ -21,6 +21,8 @@ public sealed class LevelObjects
     public required IReadOnlyList<GameObject> TerrainGroups { get; init; }
     /// <summary>The textures the level's objects draw with.</summary>
     public required IReadOnlyList<Texture> Textures { get; init; }
+    /// <summary>The drawn trees, in section order.</summary>
+    public IReadOnlyList<GameObject> Trees { get; init; } = [];
 }
 
 /// <summary>
@@ -74,7 +76,7 @@ public static partial class LevelBuilder
             foreach (var m in level.PointsOfInterest.Skip(1))
                 new GameObject(engine, m.Name, points.Transform).Transform.Position = new Vector3(m.Position, 0);
         }
-        return new LevelObjects { Root = root, ClimbPath = climb, DepthSpline = depth, Water = water, Terrain = terrain, Props = props, TerrainGroups = terrainGroups, Textures = objectLooks.Textures };
+        return new LevelObjects { Root = root, ClimbPath = climb, DepthSpline = depth, Water = water, Terrain = terrain, Props = props, TerrainGroups = terrainGroups, Textures = objectLooks.Textures, Trees = objectLooks.Trees };
     }
 
     /// <summary>One engine material and one physics material per surface material, shared by its pieces so they batch.</summary>

@@ -1,7 +1,11 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Vantor.Engine;
+using Vantor.Engine.Particles;
+using Vantor.Engine.Rendering;
 using Vantor.Frontend;
+using Vantor.Rig;
 using Vantor.Service;
 
 namespace Vantor.Device;
@@ -9,10 +13,12 @@ namespace Vantor.Device;
 /// <summary>
 /// The device manager, so the game looks as good as this machine can afford. At the start it sorts the
 /// machine into a tier by its memory and graphics, reads how that tier should look from the quality
-/// content, brings back the mode the player picked in an earlier session, opens the scene's fade and only then lets the climber move. While the climb runs it
-/// counts the frames and, in the beautiful mode, gives up cloud detail when the rate stays low.
-/// The clouds, the post-processing and the renderer's quality levels are drawn elsewhere: this
-/// holds what they should be and says when that changes.
+/// content and sets the parts of the scene that draw it (the cameras, the cloud volumes and their
+/// renderer, the finishing pass, the trees' levels of detail, the particle limits, the reflections),
+/// draws every tree once, brings back the mode the player picked in an earlier session, opens the
+/// scene's fade and only then lets the climber move. While the climb runs it counts the frames and, in
+/// the beautiful mode, gives up cloud detail when the rate stays low. Every part is found by its tag;
+/// a scene without one (a test scene has no clouds) simply goes without.
 /// </summary>
 public sealed class MobileManager : Behaviour
 {
@@ -24,6 +30,16 @@ public sealed class MobileManager : Behaviour
     public const int GraphicsBar = 25;
     // The adaptation leaves the first seconds alone: loading and the fade make them slow anyway.
     const float AdaptAfter = 5f;
+
+    // Tags of the parts this drives.
+    public const string BackgroundCameraTag = "BackgroundCamera";
+    public const string CumulusTag = "Cumulus", StratusTag = "Stratus", SpaceTag = "Space", CloudSurrogateTag = "CloudSurrogate";
+    public const string PlayerMeshTag = "PlayerMesh", PotMeshTag = "PotMesh", HammerMeshTag = "HammerMesh";
+    public const string SpaceParticlesTag = "SpaceParticles", SnowParticlesTag = "SnowParticles", WaterParticlesTag = "WaterParticles",
+        DebrisParticlesTag = "DebrisParticles", SparkParticlesTag = "SparkParticles";
+
+    /// <summary>Tree models whose level of detail does not follow the tier.</summary>
+    public const string BroadleafModel = "Broadleaf_Desktop", DeadtreeModel = "Deadtree";
 
     /// <summary>True once start-up has finished; the rig ignores input until then.</summary>
     public bool Ready;
@@ -37,6 +53,21 @@ public sealed class MobileManager : Behaviour
     /// <summary>Indicators of the display mode; exactly one is shown after each switch.</summary>
     public GameObject? PrettyButton, SixtyFPSButton, BatterySaverButton, StreamingButton;
 
+    // The parts, found by tag at the start when the scene did not set them.
+    public Camera? mainCam, bkgCam, BatCam, TreeCam, UICam;
+    public CloudVolume? Cumulus, Stratus, Space;
+    public MeshRenderer? cloudSurrogate;
+    public CloudRenderer? fvr;
+    public PostProcessEffect? postEffect;
+    /// <summary>The climber's, the pot's and the hammer's drawn objects: every renderer under each picks up reflections.</summary>
+    public GameObject? player, pot, hammer;
+    public ParticleSystem? SpaceParticles, SnowParticles, WaterParticles, DebrisParticles, SparkParticles;
+    public ScreenFader? sf;
+
+    /// <summary>The trees drawn once each, alone, before the climb opens; their places before that.</summary>
+    public GameObject[] Trees = [];
+    public Vector3[] TreesOrigPos = [];
+
     public Dictionary<AndroidSpecs, MobileQualitySettings>? AllMobileQualitySettings;
     public MobileQualitySettings? qs;
     public MobileQualitySettings? origSettings;
@@ -49,7 +80,7 @@ public sealed class MobileManager : Behaviour
     public float m_CurrentFps;
     public readonly CloudAdaptation adaptation = new();
 
-    // What the renderer should draw; it reads these (or listens) when it draws clouds and effects.
+    // What the modes asked for, also set on the parts themselves; the menu and tests read them here.
     /// <summary>The fraction of the window's resolution the mode asks for (1 or 0.5).</summary>
     public float ResolutionRatio { get; private set; } = 1f;
     /// <summary>The renderer quality level the mode asks for, 0 to 4.</summary>
@@ -62,8 +93,16 @@ public sealed class MobileManager : Behaviour
     /// <summary>Raised after the cloud steps or downsample change, with the working record.</summary>
     public event Action<MobileQualitySettings>? CloudSettingsChanged;
 
+    /// <summary>How many start-up frames the tree pass took (one per tree); for the log and tests.</summary>
+    public int TreesDrawn { get; private set; }
+
     float sceneStart;
     Coroutine? enabling;
+    // Each warmed tree's objects (itself first, then everything under it) with their own layers.
+    List<(GameObject Go, int Layer)>?[] treeLayers = [];
+    readonly List<LODGroup> groups = new();
+    readonly List<MeshRenderer> meshRenderers = new();
+    readonly List<Renderer> reflecting = new();
 
     public AndroidSpecs AndroidSpec => Tier(systemMemoryMb, graphicsLevel);
 
@@ -91,29 +130,235 @@ public sealed class MobileManager : Behaviour
         return qs.Scale;
     }
 
+    /// <summary>
+    /// Nothing is drawn: no backend, or the one that only counts. There is nothing to warm up then, and
+    /// the whole start-up happens in the first frame, so the climber's first physics step is already
+    /// driven and a recorded climb replays exactly as it was played.
+    /// </summary>
+    bool Headless => Engine.Rendering.Backend is null or NullRenderBackend;
+
     public override void Start()
     {
         sceneStart = Time.UnscaledTime;
-        StartUp();
+        // With a window the start-up runs a step a frame (the trees need a frame each); the fade stays
+        // black and the rig holds still until the last step, so none of it is seen or felt.
+        StartCoroutine(StartUp(paced: !Headless));
     }
 
-    // All in the first frame: the climber's first physics step must already be driven, or the
-    // recorded climbs would no longer replay. Nothing here needs a frame of its own on the
-    // desktop; the clouds still come on a frame later (see EnableClouds).
-    void StartUp()
+    IEnumerator StartUp(bool paced)
     {
         m_FpsNextPeriod = SinceLoad + fpsMeasurePeriod;
         adaptation.Reset();
+        FindParts();
         DisableClouds();
         if (systemMemoryMb <= 0) systemMemoryMb = SystemMemory.Megabytes();
         if (graphicsLevel <= 0) graphicsLevel = DesktopVersions.GraphicsLevel;
+        // The manager has no rectangle of its own here: its mode indicators live on the menu's Display tab.
         qs = origSettings = getMobileQualitySettings();
-        SetPostProcessing(qs, grain: 0.12f);
-        PostProcessingOn = DepthOfFieldOn = qs.DOF != MobileDOF.Off;
+        ForceLevelsOfDetail(qs.DOF);
+        if (bkgCam != null) fvr ??= bkgCam.GetComponent<CloudRenderer>();
+        if (fvr != null) fvr.Downsample = CloudSteps.Downsample(qs.CloudDownsample);
+        SetVolumes(qs.CloudIterations);
+        LimitParticles(qs.MaxParticles);
+        SetReflections();
+        StartPostProcessing(qs);
+        if (paced)
+        {
+            yield return null;
+            // Drawing each tree once, alone, where the camera looks, gets its meshes to the graphics
+            // card before the fade opens rather than in the middle of the climb.
+            if (Trees.Length > 0)
+            {
+                BeginTreePass();
+                yield return null;
+                for (int i = 1; i < Trees.Length; i++)
+                {
+                    Trees[i - 1]?.SetActive(false);
+                    Trees[i]?.SetActive(true);
+                    TreesDrawn++;
+                    yield return null;
+                    PutBack(i);
+                }
+                PutBack(0);
+                yield return null;
+            }
+        }
+        ClearDepthOnly(BatCam);
+        ClearDepthOnly(TreeCam);
+        ClearDepthOnly(UICam);
+        ClearDepthOnly(mainCam);
+        if (paced) yield return null;
         if (qs.CloudIterations != MobileCloudIterations.Disabled) ToggleClouds(true);
+        if (paced) yield return null;
         RestoreDisplayMode();
-        FindWithTag("MainCamera")?.GetComponent<ScreenFader>()?.StartScene();
+        foreach (var tree in Trees) tree?.SetActive(true);
+        sf?.StartScene();
         Ready = true;
+        // The log stays on: on the desktop its file is what a player sends with a bug report.
+    }
+
+    void FindParts()
+    {
+        mainCam ??= Tagged<Camera>("MainCamera");
+        bkgCam ??= Tagged<Camera>(BackgroundCameraTag);
+        BatCam ??= Tagged<Camera>("BatCam");
+        TreeCam ??= Tagged<Camera>("TreeCam");
+        UICam ??= Tagged<Camera>("UICam");
+        Cumulus ??= Tagged<CloudVolume>(CumulusTag);
+        Stratus ??= Tagged<CloudVolume>(StratusTag);
+        Space ??= Tagged<CloudVolume>(SpaceTag);
+        cloudSurrogate ??= Tagged<MeshRenderer>(CloudSurrogateTag);
+        sf ??= mainCam?.GetComponent<ScreenFader>();
+        player ??= FindWithTag(PlayerMeshTag);
+        pot ??= FindWithTag(PotMeshTag);
+        hammer ??= FindWithTag(HammerMeshTag);
+        SpaceParticles ??= Tagged<ParticleSystem>(SpaceParticlesTag);
+        SnowParticles ??= Tagged<ParticleSystem>(SnowParticlesTag);
+        WaterParticles ??= Tagged<ParticleSystem>(WaterParticlesTag);
+        DebrisParticles ??= Tagged<ParticleSystem>(DebrisParticlesTag);
+        SparkParticles ??= Tagged<ParticleSystem>(SparkParticlesTag);
+        postEffect ??= bkgCam?.GetComponent<PostProcessEffect>();
+    }
+
+    /// <summary>
+    /// The first part of a kind on an object with the tag, switched off or not: the cloud volumes are
+    /// shown by switching their objects on, so a scene may well start with them off.
+    /// </summary>
+    T? Tagged<T>(string tag) where T : Component
+    {
+        var found = new List<T>();
+        Engine.FindObjectsOfType(found, includeInactive: true);
+        foreach (var c in found)
+            if (c.GameObject.Tag == tag && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    /// <summary>
+    /// Every group at a fixed level: the broadleaf model always at its plainest, the dead tree always
+    /// whole (its bare branches are what it is), any other by whether the tier can afford depth of field.
+    /// </summary>
+    void ForceLevelsOfDetail(MobileDOF dof)
+    {
+        int level = dof is MobileDOF.Off or MobileDOF.Low ? 2 : 1;
+        groups.Clear();
+        Engine.FindObjectsOfType(groups, includeInactive: true);
+        foreach (var g in groups)
+            g.ForceLOD(g.GameObject.Name switch
+            {
+                BroadleafModel => 2,
+                DeadtreeModel => 0,
+                _ => level,
+            });
+        groups.Clear();
+    }
+
+    void LimitParticles(MobileMaxParticles max)
+    {
+        int limit = CloudSteps.Particles(max);
+        if (SnowParticles != null) SnowParticles.MaxParticles = limit;
+        if (SpaceParticles != null) SpaceParticles.MaxParticles = limit;
+        if (WaterParticles != null) WaterParticles.Collision.Enabled = false;
+        if (DebrisParticles != null) DebrisParticles.Collision.Enabled = false;
+        if (SparkParticles != null) SparkParticles.Collision.Enabled = false;
+    }
+
+    /// <summary>Only the climber, the pot and the hammer pick up the surroundings' reflection.</summary>
+    void SetReflections()
+    {
+        meshRenderers.Clear();
+        Engine.FindObjectsOfType(meshRenderers, includeInactive: true);
+        foreach (var r in meshRenderers) r.ReflectionProbeUsage = ReflectionProbeUsage.Off;
+        meshRenderers.Clear();
+        foreach (var owner in new[] { player, pot, hammer })
+        {
+            if (owner == null) continue;
+            reflecting.Clear();
+            owner.GetComponentsInChildren(reflecting, includeInactive: true);
+            foreach (var r in reflecting)
+                if (r is MeshRenderer) r.ReflectionProbeUsage = ReflectionProbeUsage.BlendProbes;
+        }
+        reflecting.Clear();
+    }
+
+    void StartPostProcessing(MobileQualitySettings r)
+    {
+        SetPostProcessing(r, grain: 0.12f);
+        PostProcessingOn = DepthOfFieldOn = r.DOF != MobileDOF.Off;
+        if (postEffect == null) return;
+        postEffect.BlurSize = CloudSteps.BlurSize(r.Scale);
+        postEffect.FilmGrain = FilmGrain;
+        postEffect.Vignetting = Vignetting;
+        postEffect.Enabled = postEffect.DepthOfField = PostProcessingOn;
+        postEffect.Reinitialise();
+    }
+
+    // ---- the tree pass ------------------------------------------------------------------------
+
+    void BeginTreePass()
+    {
+        var at = player?.Transform.Position ?? FindWithTag("Player")?.Transform.Position;
+        TreesOrigPos = new Vector3[Trees.Length];
+        treeLayers = new List<(GameObject, int)>?[Trees.Length];
+        for (int i = 0; i < Trees.Length; i++)
+        {
+            var tree = Trees[i];
+            if (tree == null) continue;
+            TreesOrigPos[i] = tree.Transform.Position;
+            if (NeedsMainLayer(tree))
+            {
+                var own = new List<(GameObject, int)>();
+                LayersOf(tree, own);
+                treeLayers[i] = own;
+                foreach (var (go, _) in own) go.Layer = 0;
+            }
+            if (at is { } p) tree.Transform.Position = p with { Z = tree.Transform.Position.Z };
+            tree.SetActive(false);
+        }
+        if (Trees[0] != null) Trees[0].SetActive(true);
+        TreesDrawn = 1;
+    }
+
+    /// <summary>
+    /// A tree kept for a camera of its own (marked "(1)" in its name, or on a layer the main camera does
+    /// not draw) goes on the default layer with everything under it for its frame, so the main camera
+    /// draws it too, and gets its own layers back after it.
+    /// </summary>
+    bool NeedsMainLayer(GameObject tree) =>
+        tree.Name.Contains("(1)", StringComparison.Ordinal) || (mainCam != null && (mainCam.CullingMask & (1 << (tree.Layer & 31))) == 0);
+
+    // The whole tree, not just its first children: a tree may be drawn by renderers further down.
+    static void LayersOf(GameObject go, List<(GameObject, int)> into)
+    {
+        into.Add((go, go.Layer));
+        foreach (var child in go.Transform.Children) LayersOf(child.GameObject, into);
+    }
+
+    void PutBack(int i)
+    {
+        var tree = Trees[i];
+        if (tree == null || tree.IsDestroyed) return;
+        if (treeLayers[i] is { } own)
+            foreach (var (go, layer) in own) go.Layer = layer;
+        treeLayers[i] = null;
+        tree.Transform.Position = TreesOrigPos[i];
+    }
+
+    /// <summary>
+    /// A camera that draws over others keeps their picture and clears only the depth. The first camera of
+    /// the climb's stack is the main one: it paints the sky and the background and overlay cameras draw
+    /// over it without clearing anything, so there is nothing beneath it to keep and it goes on clearing
+    /// the frame (a depth-only clear there would leave the last frame's picture wherever the sky sheet
+    /// does not reach). A camera with another enabled camera below it in the same frame is switched.
+    /// </summary>
+    void ClearDepthOnly(Camera? cam)
+    {
+        if (cam == null) return;
+        foreach (var other in Engine.Rendering.Cameras)
+            if (other != cam && other.Enabled && other.Depth < cam.Depth)
+            {
+                cam.ClearFlags = CameraClearFlags.Depth;
+                return;
+            }
     }
 
     void RestoreDisplayMode()
@@ -224,6 +469,18 @@ public sealed class MobileManager : Behaviour
         Screen.TargetFrameRate = frameRate;
         ResolutionRatio = ratio;
         QualityLevel = qualityLevel;
+        RenderSettings.QualityLevel = qualityLevel;
+        // The rendered resolution follows the ratio in a window with a climber (the change rereads the
+        // rig's pointer density). Headless nothing is drawn, and that density must stay as the
+        // recorded climbs had it.
+        if (!Headless && PlayerControl.originalHeight > 0 && FindObjectOfType<PlayerControl>() != null)
+        {
+            // The size to scale from is the window as it is now: the player may have resized it since
+            // the climb began, and a full ratio must give the whole window again.
+            PlayerControl.originalWidth = Screen.NativeWidth;
+            PlayerControl.originalHeight = Screen.NativeHeight;
+            StartCoroutine(PlayerControl.AdjustScreenResolution(Engine, ratio));
+        }
         // The modes want the frame rate, not the display's blank, to set the pace; on the desktop
         // the player's own vertical-sync choice on the Display tab still has the last word.
         bool on = !vSyncOff || DesktopOptions.ReadVSync(Settings);
@@ -260,24 +517,46 @@ public sealed class MobileManager : Behaviour
         StopCoroutine(enabling);
         enabling = null;
         CloudsOn = false;
+        Cumulus?.GameObject.SetActive(false);
+        Stratus?.GameObject.SetActive(false);
+        Space?.GameObject.SetActive(false);
+        if (cloudSurrogate != null) cloudSurrogate.Enabled = false;
+        if (bkgCam?.GetComponent<CloudRenderer>() is { } renderer) renderer.Enabled = false;
     }
 
     IEnumerator EnableClouds()
     {
-        // The cloud pass comes on a frame after the surrogate, as the volumes do, so a frame
-        // never shows the sky without either.
-        yield return null;
+        // The flat stand-in first, then the volumes, then the pass that draws them, a frame apart, so
+        // no frame shows the sky with neither.
+        if (cloudSurrogate != null) cloudSurrogate.Enabled = true;
+        yield return WaitForEndOfFrame.Instance;
+        Cumulus?.GameObject.SetActive(true);
+        Stratus?.GameObject.SetActive(true);
+        Space?.GameObject.SetActive(true);
+        yield return WaitForEndOfFrame.Instance;
+        if (bkgCam?.GetComponent<CloudRenderer>() is { } renderer) renderer.Enabled = true;
         CloudsOn = true;
         enabling = null;
     }
 
     public void TogglePostProc(bool enabled)
     {
-        if (!enabled) { PostProcessingOn = false; return; }
+        if (!enabled)
+        {
+            PostProcessingOn = false;
+            if (postEffect != null) postEffect.Enabled = false;
+            return;
+        }
         PostProcessingOn = true;
         if (origSettings == null) return;
         DepthOfFieldOn = origSettings.DOF != MobileDOF.Off;
         SetPostProcessing(origSettings, grain: 0.012f);
+        if (postEffect == null) return;
+        postEffect.Enabled = true;
+        postEffect.DepthOfField = DepthOfFieldOn;
+        postEffect.FilmGrain = FilmGrain;
+        postEffect.Vignetting = Vignetting;
+        postEffect.Reinitialise();
     }
 
     void SetPostProcessing(MobileQualitySettings r, float grain)
@@ -289,9 +568,36 @@ public sealed class MobileManager : Behaviour
     /// <summary>The blur size of depth of field for the working record.</summary>
     public float BlurSize => CloudSteps.BlurSize(qs?.Scale ?? MobileScale.One);
 
+    /// <summary>
+    /// The three volumes' ray-march steps for a value; with none, their scattering and sun shading are
+    /// switched off and the steps are left as they were.
+    /// </summary>
+    void SetVolumes(MobileCloudIterations value)
+    {
+        bool on = value != MobileCloudIterations.Disabled;
+        var (cumulus, stratus, space) = CloudSteps.Iterations(value);
+        SetVolume(Cumulus, on, cumulus);
+        SetVolume(Stratus, on, stratus);
+        SetVolume(Space, on, space);
+    }
+
+    static void SetVolume(CloudVolume? volume, bool on, int iterations)
+    {
+        if (volume == null) return;
+        volume.InScattering = on;
+        volume.DirectionalLighting = on;
+        if (on) volume.Iterations = iterations;
+    }
+
     public void RefreshCloudSettings()
     {
-        if (qs != null) CloudSettingsChanged?.Invoke(qs);
+        if (qs != null)
+        {
+            SetVolumes(qs.CloudIterations);
+            if (bkgCam != null) fvr ??= bkgCam.GetComponent<CloudRenderer>();
+            if (fvr != null) fvr.Downsample = CloudSteps.Downsample(qs.CloudDownsample);
+            CloudSettingsChanged?.Invoke(qs);
+        }
         ToggleClouds(true);
     }
 
@@ -302,7 +608,21 @@ public sealed class MobileManager : Behaviour
         DepthOfFieldOn = r.DOF != MobileDOF.Off;
         FilmGrain = r.Grain ? 0.099f : 0f;
         Vignetting = r.Vignetting ? 0.671f : 0f;
+        if (postEffect != null)
+        {
+            postEffect.DepthOfField = DepthOfFieldOn;
+            postEffect.FilmGrain = FilmGrain;
+            postEffect.Vignetting = Vignetting;
+        }
+        ForceLevelsOfDetail(r.DOF);
+        SetVolumes(r.CloudIterations);
         QualityLevel = (int)r.LOD;
+        RenderSettings.QualityLevel = QualityLevel;
+        if (bkgCam != null) fvr = bkgCam.GetComponent<CloudRenderer>();
+        if (fvr != null) fvr.Downsample = CloudSteps.Downsample(r.CloudDownsample);
+        LimitParticles(r.MaxParticles);
+        SetReflections();
+        postEffect?.Reinitialise();
         CloudSettingsChanged?.Invoke(r);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Device;
 using Vantor.Engine;
 using Vantor.Engine.Animation;
 using Vantor.Presentation.Climber;
@@ -28,6 +29,10 @@ public static class ClimberLooks
         model.gripCenterRight = gripRight;
         model.potMeshHub = potHub;
         model.potAnimator = potAnimator;
+        // The device manager finds the three by these tags to give them the surroundings' reflection.
+        dudeHub.GameObject.Tag = MobileManager.PlayerMeshTag;
+        potHub.GameObject.Tag = MobileManager.PotMeshTag;
+        hammerHub.GameObject.Tag = MobileManager.HammerMeshTag;
 
         var pose = dudeHub.GameObject.AddComponent<PoseControl>();
         var geometry = new HammerGeometry(new Vector2(0, ClimberRig.ShoulderHeight), ClimberRig.ButtOffset,

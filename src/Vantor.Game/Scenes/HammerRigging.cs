@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Device;
 using Vantor.Engine;
 using Vantor.Engine.Audio;
 using Vantor.Engine.Particles;
@@ -90,6 +91,7 @@ public static class HammerRigging
     static ParticleSystem Sparks(Host engine, GameObject parent, int terrainMask)
     {
         var ps = SceneKit.Emitter(engine, parent, "Sparks", 400);
+        ps.GameObject.Tag = MobileManager.SparkParticlesTag;
         ps.StartLifetime = new ParticleRange(0.12f, 0.45f);
         ps.StartSize = new ParticleRange(0.18f, 0.32f);
         ps.StartColor = new Color(1f, 0.92f, 0.6f);
@@ -117,6 +119,7 @@ public static class HammerRigging
     static ParticleSystem Debris(Host engine, GameObject parent, int terrainMask)
     {
         var ps = SceneKit.Emitter(engine, parent, "Debris", 400);
+        ps.GameObject.Tag = MobileManager.DebrisParticlesTag;
         ps.StartLifetime = new ParticleRange(0.8f, 1.4f);
         ps.StartSize = new ParticleRange(0.1f, 0.2f);
         ps.SpeedLimit = 12f;

@@ -60,6 +60,7 @@ public static class MianScene
         manager.AddComponent<MobileManager>();
 
         var objects = LevelBuilder.Build(engine, level);
+        manager.GetComponent<MobileManager>()!.Trees = [.. objects.Trees];
         var rig = ClimberRig.Build(engine, level.Start);
         HammerRigging.Install(engine, rig);
 

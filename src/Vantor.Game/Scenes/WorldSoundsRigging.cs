@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Content;
+using Vantor.Device;
 using Vantor.Engine;
 using Vantor.Engine.Audio;
 using Vantor.Engine.Particles;
@@ -248,6 +249,7 @@ public static class WorldSoundsRigging
     static ParticleSystem Droplets(Host engine, GameObject water)
     {
         var ps = SceneKit.Emitter(engine, water, DropletsName, 100);
+        ps.GameObject.Tag = MobileManager.WaterParticlesTag;
         // A half circle above the surface: the drops go up and out, never down into the water.
         ps.Shape.Arc = 180f;
         ps.Shape.Radius = 0f;
