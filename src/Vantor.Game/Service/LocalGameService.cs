@@ -177,11 +177,16 @@ public sealed class LocalGameService : IGameService, IDisposable
     {
         if (queue.Count == 0) return;
         long now = frame();
+        // Kept in place without a predicate: a closure here would cost every frame, even an idle one.
         due.Clear();
+        int kept = 0;
         for (int i = 0; i < queue.Count; i++)
+        {
             if (queue[i].Due <= now) due.Add(queue[i]);
+            else queue[kept++] = queue[i];
+        }
         if (due.Count == 0) return;
-        queue.RemoveAll(p => p.Due <= now);
+        queue.RemoveRange(kept, queue.Count - kept);
         foreach (var p in due)
         {
             try { p.Run(); }
