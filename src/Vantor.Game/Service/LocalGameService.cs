@@ -56,7 +56,7 @@ public sealed class LocalGameService : IGameService, IDisposable
 
     /// <summary>
     /// A user name as the boards show it: letters, digits, '.', '-' and '_' kept, anything else
-    /// turned into '_', cut to <see cref="MaxPlayerName"/>; empty when nothing usable is left.
+    /// turned into '_', cut to <see cref="MaxPlayerName"/>; empty when no letter or digit is left.
     /// </summary>
     public static string SanitizePlayerName(string? name)
     {
@@ -68,7 +68,9 @@ public sealed class LocalGameService : IGameService, IDisposable
             sb.Append(char.IsLetterOrDigit(c) || c is '.' or '-' or '_' ? c : '_');
         }
         string s = sb.ToString();
-        return s.Trim('_').Length == 0 ? "" : s;
+        foreach (char c in s)
+            if (char.IsLetterOrDigit(c)) return s;
+        return "";
     }
 
     public void Authenticate(Action<bool> completion)
