@@ -117,7 +117,12 @@ public sealed class LocalGameService : IGameService, IDisposable
     public void ReportScore(long score, string leaderboardId, Action<bool> completion)
     {
         bool ok = false;
-        if (Ready(leaderboardId, "report to"))
+        if (score < 0 && IsAuthenticated)
+        {
+            // Neither a time nor a count is ever below zero; kept, such a score would top a time board for good.
+            log.Warning($"[GameService] refused the score {score} for '{leaderboardId}': scores are never negative");
+        }
+        else if (Ready(leaderboardId, "report to"))
         {
             try
             {

@@ -179,6 +179,18 @@ public sealed class GamecenterManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_climb_puts_the_link_on_the_device_managers_object_with_the_menus_leaderboards_button()
+    {
+        using var f = new Vantor.Game.Tests.Frontend.MenuFixture();
+        var owner = new GameObject(f.Engine, "MobileManager") { Tag = "MobileManager" };
+        var manager = GameServiceRigging.Install(f.Engine);
+        Assert.NotNull(manager);
+        Assert.Same(owner, manager.GameObject);
+        var button = Vantor.Game.Tests.Frontend.MenuTestExtensions.GetComponentsInChildrenList<Vantor.Engine.Interface.Button>(f.Menu.menu!).Single(b => b.GameObject.Name == "Leaderboards");
+        Assert.Same(button.GameObject, manager.leaderboardsButton);
+    }
+
+    [Fact]
     public void Without_a_sign_in_the_boards_stay_shut_and_nothing_is_reported()
     {
         engine.Settings.SetFloat("BestTime", 400f);
@@ -321,6 +333,21 @@ public sealed class LocalGameServiceTests : IDisposable
         Assert.False(unknown);
         using var file = BoardFile.Open(boards.FilePath);
         Assert.Equal([("x____DROP_TABLE_scores__--", 12L)], file.Load(LocalGameService.WinsBoard, false).Select(s => (s.UserId, s.Value)));
+    }
+
+    [Fact]
+    public void A_negative_score_is_refused_and_leaves_the_board_as_it_was()
+    {
+        var ann = SignedIn("ann");
+        var results = new List<bool>();
+        ann.ReportScore(39835, LocalGameService.SpeedrunBoard, results.Add);
+        ann.ReportScore(int.MinValue, LocalGameService.SpeedrunBoard, results.Add);
+        IReadOnlyList<GameScore>? times = null;
+        ann.LoadScores(LocalGameService.SpeedrunBoard, s => times = s);
+        Frames(3);
+        ann.Pump();
+        Assert.Equal([true, false], results);
+        Assert.Equal([39835L], times!.Select(s => s.Value));
     }
 
     [Fact]
