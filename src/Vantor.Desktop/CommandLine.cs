@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Vantor.Desktop;
 
-public enum RunMode { Window, Headless, Screenshot, Help }
+public enum RunMode { Window, Headless, Screenshot, Help, ExportDeviceScaling }
 
 /// <summary>What the command line asked for.</summary>
 public sealed class Options
@@ -25,6 +25,10 @@ public sealed class Options
     public (float X, float Y, float Size)? Camera;
     /// <summary>Window runs: draw as fast as the machine goes instead of pacing at the display's rate.</summary>
     public bool Unpaced;
+    /// <summary>The boards file of the local game service; null keeps it in the data folder.</summary>
+    public string? BoardsFile;
+    /// <summary>The folder the device scaling lists are written to.</summary>
+    public string? ExportDir;
 }
 
 /// <summary>Reads the program's arguments; every mistake becomes a message, never an exception.</summary>
@@ -39,6 +43,7 @@ usage:
                     [--audio-out FILE.wav] [--data-dir DIR] [--scene NAME] [--dev]
   vantor --screenshot FILE.png [--frames N] [--input FILE] [--data-dir DIR] [--scene NAME]
                     [--windowed W H] [--camera X Y SIZE] [--dev]
+  vantor --export-device-scaling DIR
 
   --headless        run without a window, sound card or GPU, as fast as it goes
   --frames N        run N frames (headless default: until the input file ends, else 600)
@@ -58,6 +63,11 @@ usage:
   --camera X Y SIZE hold the main camera still, centred on (X, Y), showing SIZE units above and
                     below the centre (the climb's camera shows 7.5)
   --unpaced         in a window, draw as many frames as the machine can (for measuring)
+  --boards FILE     keep the leaderboards in FILE instead of the data folder (several data
+                    folders may share one)
+  --export-device-scaling DIR
+                    write the handhelds' identifiers by resolution class to DeviceScaling1.txt,
+                    DeviceScaling75.txt and DeviceScaling50.txt in the existing folder DIR, and exit
 """;
 
     public static bool TryParse(string[] args, out Options options, out string error)
@@ -103,6 +113,12 @@ usage:
                 case "--screenshot":
                     screenshot = true;
                     if ((options.ScreenshotFile = Next()) == null) return Fail(out error, "--screenshot needs a file name");
+                    break;
+                case "--boards":
+                    if ((options.BoardsFile = Next()) == null) return Fail(out error, "--boards needs a file name");
+                    break;
+                case "--export-device-scaling":
+                    if ((options.ExportDir = Next()) == null) return Fail(out error, "--export-device-scaling needs a folder");
                     break;
                 case "--data-dir":
                     if ((options.DataDir = Next()) == null) return Fail(out error, "--data-dir needs a folder");
@@ -158,6 +174,12 @@ usage:
                 default:
                     return Fail(out error, $"unknown argument '{a}'");
             }
+        }
+        if (options.ExportDir != null)
+        {
+            if (args.Length != 2) return Fail(out error, "--export-device-scaling DIR is a command of its own and takes no other options");
+            options.Mode = RunMode.ExportDeviceScaling;
+            return true;
         }
         if (headless && screenshot) return Fail(out error, "--headless and --screenshot cannot be used together");
         if (options.Frames != null && options.Seconds != null) return Fail(out error, "give --frames or --seconds, not both");

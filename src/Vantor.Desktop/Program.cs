@@ -38,6 +38,7 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
+        if (options.Mode == RunMode.ExportDeviceScaling) return DeviceScalingCommand.Run(options.ExportDir!, Console.Out, Console.Error);
 
         if (CheckOutputs(options) is { } outputProblem)
         {
@@ -123,6 +124,9 @@ public static class Program
             Development = options.Development,
         });
         GameScenes.RegisterAll(engine, dataDir);
+        // The player's boards: in the data folder, or in a file several data folders share.
+        Vantor.Service.GameServices.Use(engine, Vantor.Service.GameServices.Local(engine,
+            options.BoardsFile != null ? Path.GetFullPath(options.BoardsFile) : Path.Combine(dataDir, Vantor.Service.BoardFile.FileName)));
         // The language first: the fonts loaded are those it needs. Headless runs measure text with
         // the same fonts a window draws with, so both lay it out alike.
         GameText.UseSystemLanguage(engine);
@@ -205,6 +209,7 @@ public static class Program
         using var window = GameWindow.Open("Vantor", width, height, resizable: true, fullscreen: options.FullScreen);
         log.Info("[Window] GL renderer: " + (window.RendererName ?? "unknown") + ", graphics level " + Vantor.Service.DesktopVersions.GraphicsLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var renderer = new RaylibRenderer(ContentPath());
+        Vantor.Device.DeviceDisplay.SetScaleFactor(window.Dpi / 96f);
         var audio = screenshot ? null : new RaylibAudioOutput(log);
         IInputSource input = script != null ? script : new RaylibInputSource();
 

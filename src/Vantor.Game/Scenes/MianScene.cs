@@ -90,6 +90,7 @@ public static class MianScene
         SceneryRigging.Install(engine, objects, rig, follow.GetComponent<Camera>()!);
         WorldSoundsRigging.Attach(engine, rig, objects);
         MenuRigging.Attach(engine, rig, fader);
+        Vantor.Service.GameServiceRigging.Install(engine);
     }
 
     /// <summary>

@@ -619,13 +619,16 @@ public sealed class SettingsMenuTests : IDisposable
     }
 
     [Fact]
-    public void Leaderboards_say_the_game_services_come_later()
+    public void With_no_game_service_signed_in_the_leaderboards_button_does_nothing()
     {
         using var f = new MenuFixture();
         f.Menu.ToggleMenu();
         f.Frames(1);
         f.Click(f.ButtonNamed("Leaderboards"));
-        Assert.Contains("game services", f.Menu.statusLabel!.text);
+        f.Frames(3);
+        Assert.Equal("", f.Menu.statusLabel!.text);
+        Assert.Null(BoardScreen.Current(f.Engine));
+        Assert.True(f.Menu.IsMenuActive);
     }
 }
 

@@ -625,8 +625,8 @@ public sealed class SettingsManager : Behaviour
         Say(copied ? "MENU_SHARE_COPIED" : "MENU_SHARE_NO_CLIPBOARD", address);
     }
 
-    /// <summary>The game services are not in this build: the button says when they come.</summary>
-    public void showLeaderboards() => Say("MENU_LEADERBOARDS_LATER", "");
+    /// <summary>The boards of the game service, through the device manager's object; nothing before the player is signed in.</summary>
+    public void showLeaderboards() => (mobileMan?.GetComponent<GamecenterManager>() ?? FindWithTag("MobileManager")?.GetComponent<GamecenterManager>())?.showLeaderboards();
 
     void Say(string term, string argument)
     {
