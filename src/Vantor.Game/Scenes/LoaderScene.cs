@@ -381,12 +381,33 @@ public static class LoaderScene
         var canvasRoot = sm.menu!.Transform.Parent!;
         canvasRoot.Find("PauseButton")?.GameObject.SetActive(false);
         var panel = sm.menu.Transform.Find("Panel");
+        // Nothing is paused here: the panel is headed as what it is.
+        if (panel?.Find("Title")?.GameObject.GetComponent<Label>() is { } heading) heading.term = "TITLE_SETTINGS";
         foreach (var n in (ReadOnlySpan<string>)["ProgressCaption", "Progress"]) panel?.Find(n)?.GameObject.SetActive(false);
         sm.progressLabel = null;
         var display = sm.displayPanel?.Transform;
         foreach (var n in (ReadOnlySpan<string>)["DisplayModeCaption", "Beautiful", "Sixty", "OneTwenty", "BatterySaver", "BeautifulOn", "SixtyOn", "SaverOn"])
             display?.Find(n)?.GameObject.SetActive(false);
         if (sm.firstControl?.Transform.FindDeep("Caption")?.GameObject.GetComponent<Label>() is { } back) back.term = "TITLE_SETTINGS_BACK";
+    }
+
+    // ---- the name over the beach, in the climb ------------------------------------------------
+
+    public const string TitleSignName = "TitleSign";
+
+    /// <summary>
+    /// The game's name standing in the sky over the beach where the climb starts, in the title's
+    /// colour; it fades as the climber gets under way (<see cref="TitleFade"/>).
+    /// </summary>
+    public static TitleFade TitleSign(Host engine, Vector2 start)
+    {
+        var sign = new GameObject(engine, TitleSignName);
+        sign.Transform.Position = new Vector3(start.X + 4.5f, start.Y + 6.2f, 2f);
+        var text = sign.AddComponent<TextRenderer>();
+        text.Text = "VANTOR";
+        text.FontSize = 2.6f;
+        text.Color = Color.White;
+        return sign.AddComponent<TitleFade>();
     }
 
     static void Place(RectTransform r, float x, float y, float w, float h) =>

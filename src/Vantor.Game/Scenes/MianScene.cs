@@ -90,6 +90,7 @@ public static class MianScene
         WorldSoundsRigging.Attach(engine, rig, objects);
         MenuRigging.Attach(engine, rig, fader);
         Vantor.Debug.DebugRigging.Attach(engine, rig, objects);
+        LoaderScene.TitleSign(engine, level.Start);
     }
 
     /// <summary>

@@ -249,3 +249,34 @@ public sealed class TitleTests : IDisposable
         Assert.NotNull(engine.FindObjectOfType<Loader>());
     }
 }
+
+/// <summary>The name over the beach, with a stand-in climber moved by hand.</summary>
+public sealed class TitleFadeTests
+{
+    [Fact]
+    public void TheNameIsOpaqueLeftOfMinus42GoneFromMinus32AndStaysGoneWhenTheClimberGoesBack()
+    {
+        using var engine = new Host(new EngineOptions { ThreadedBackground = false, Log = Log.Silent() });
+        var player = new GameObject(engine, "Player") { Tag = "Player" };
+        var fade = LoaderScene.TitleSign(engine, new Vector2(-44, -2));
+        var text = fade.GetComponent<Vantor.Engine.Rendering.TextRenderer>()!;
+        float AlphaAt(float x)
+        {
+            player.Transform.Position = new Vector3(x, 0, 0);
+            engine.Frame(1 / 60f);
+            return text.Color.A;
+        }
+        Assert.Equal(1, AlphaAt(-44));
+        Assert.Equal(1, AlphaAt(-42.5f));
+        Assert.Equal(0.5f, AlphaAt(-37), 4);
+        Assert.Equal(0.5f, AlphaAt(-40), 4);      // never comes back
+        Assert.Equal(0, AlphaAt(-32));
+        Assert.Equal(0, AlphaAt(-50));
+        // The colour climbs toward 255 as it thins out; the renderer clips what it cannot show.
+        Assert.True(text.Color.R > 100);
+
+        fade.Restart();
+        Assert.Equal(1, text.Color.A);
+        Assert.Equal(1, AlphaAt(-44));
+    }
+}

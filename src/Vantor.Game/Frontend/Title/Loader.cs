@@ -271,6 +271,10 @@ public sealed class Loader : Behaviour
             if (rock != null) rock.Position = rockStartPos + new Vector3(-RockShunt * s, 0, 0);
             float a = Math.Clamp(1 - t, 0, 1);
             foreach (var item in list) SetAlpha(item, a * a);
+            // The bars go with their buttons, or they would hang beside the panel; the next
+            // reveal gives them their colour back.
+            FadeBar(continueBar, a * a);
+            FadeBar(newgameBar, a * a);
             yield return null;
             t += 0.05f;
         } while (t <= 1.0001f);
@@ -319,6 +323,11 @@ public sealed class Loader : Behaviour
             t -= 0.05f;
         } while (t >= -0.0001f);
         shunting = false;
+    }
+
+    void FadeBar(Image? bar, float alpha)
+    {
+        if (bar != null) bar.color = loadingGradient.Evaluate(lerpProgress).WithAlpha(loadingGradient.Evaluate(lerpProgress).A * alpha);
     }
 
     static float Smooth(float t)
