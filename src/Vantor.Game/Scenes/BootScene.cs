@@ -10,8 +10,8 @@ namespace Vantor.Scenes;
 
 /// <summary>
 /// "Boot", the scene the game opens on: the service manager, which lives on and loads the title a
-/// moment later, and a black title card that stays over the climb's own black opening until the
-/// climb has been built, then fades.
+/// moment later, and a black title card that stays over the next scene's black opening until that
+/// scene has been built, then fades.
 /// </summary>
 public static class BootScene
 {

@@ -282,6 +282,8 @@ public sealed class Loader : Behaviour
         settingsMenuRight?.SetActive(true);
         OpenSettingsPanel();
         introAnimDone = false;
+        FadeBar(continueBar, 0);
+        FadeBar(newgameBar, 0);
         settingsShown = true;
         shunting = false;
     }
