@@ -29,6 +29,8 @@ public sealed class Options
     public string? BoardsFile;
     /// <summary>The folder the device scaling lists are written to.</summary>
     public string? ExportDir;
+    /// <summary>Tour the climb's spawn points under every quality setting, then quit.</summary>
+    public bool ShaderTour;
 }
 
 /// <summary>Reads the program's arguments; every mistake becomes a message, never an exception.</summary>
@@ -38,7 +40,7 @@ public static class CommandLine
 """
 usage:
   vantor [--data-dir DIR] [--scene NAME] [--windowed W H] [--fullscreen] [--dev]
-         [--seconds S] [--unpaced] [--camera X Y SIZE]
+         [--seconds S] [--unpaced] [--camera X Y SIZE] [--shader-tour]
   vantor --headless [--frames N | --seconds S] [--dt SECONDS] [--input FILE] [--report FILE.json]
                     [--audio-out FILE.wav] [--data-dir DIR] [--scene NAME] [--dev]
   vantor --screenshot FILE.png [--frames N] [--input FILE] [--data-dir DIR] [--scene NAME]
@@ -55,7 +57,10 @@ usage:
   --audio-out FILE  write everything the mixer plays to a WAV file (headless)
   --screenshot FILE render in a window, save the game image after the frames and exit
   --data-dir DIR    keep the settings, saved climb and log in DIR
-  --scene NAME      start in the named scene (default: Boot, which goes on to the climb "Mian")
+  --scene NAME      start in the named scene (default: Boot, which goes on to the title "Loader");
+                    the others: Mian (the climb), Credits, Reward Loader Mobile, and the test
+                    scenes RigTest, HammerTest, ControlsTest, InterfaceTest, SceneryTest,
+                    VoiceTest and SoundTest
   --windowed W H    open the window at W x H pixels (default 1280 x 720)
   --fullscreen      start full screen
   --dev             development keys and tools; in a window, the frame rate and draw calls go
@@ -68,6 +73,9 @@ usage:
   --export-device-scaling DIR
                     write the handhelds' identifiers by resolution class to DeviceScaling1.txt,
                     DeviceScaling75.txt and DeviceScaling50.txt in the existing folder DIR, and exit
+  --shader-tour     in a window, start in the climb and jump the climber through its debug spawn
+                    points, one a second, in 22 passes under the quality settings in turn (about
+                    nine minutes), logging each stop; the program ends when the tour is complete
 """;
 
     public static bool TryParse(string[] args, out Options options, out string error)
@@ -96,6 +104,9 @@ usage:
                     break;
                 case "--unpaced":
                     options.Unpaced = true;
+                    break;
+                case "--shader-tour":
+                    options.ShaderTour = true;
                     break;
                 case "--camera":
                 {
@@ -191,6 +202,10 @@ usage:
         }
         if (screenshot && (options.ReportFile != null || options.AudioOut != null || options.Seconds != null || options.Unpaced))
             return Fail(out error, "--screenshot takes --frames, --input, --data-dir, --scene, --windowed and --camera only");
+        if (options.ShaderTour && (headless || screenshot))
+            return Fail(out error, "--shader-tour runs in a window; it cannot be used with --headless or --screenshot");
+        if (options.ShaderTour && options.Scene != null && options.Scene != "Mian")
+            return Fail(out error, "--shader-tour tours the climb; leave out --scene or give --scene Mian");
         if (headless && options.Unpaced) return Fail(out error, "--unpaced applies to window runs; --headless runs are never paced");
         if (headless && (options.WindowWidth != null || options.FullScreen))
             return Fail(out error, "--windowed and --fullscreen do not apply to --headless runs");

@@ -139,7 +139,7 @@ public static class Program
 
     static bool CheckScene(Host engine, Options options, out string scene)
     {
-        scene = options.Scene ?? GameScenes.First;
+        scene = options.Scene ?? (options.ShaderTour ? Vantor.Scenes.MianScene.Name : GameScenes.First);
         if (engine.Scenes.Has(scene)) return true;
         Console.Error.WriteLine($"vantor: there is no scene named '{scene}'. Scenes: {string.Join(", ", engine.Scenes.Names)}");
         return false;
@@ -215,6 +215,7 @@ public static class Program
 
         using var engine = CreateEngine(options, dataDir, log, settings, input, audio, renderer, window.Width, window.Height, window.Dpi);
         if (!CheckScene(engine, options, out var scene)) { audio?.Dispose(); return 2; }
+        if (options.ShaderTour) TourEveryClimb(engine);
         int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
         engine.Screen.RefreshRate = refresh > 0 ? refresh : 60;
         engine.Scenes.LoadNow(scene);
@@ -276,6 +277,17 @@ public static class Program
         // The frame rate is a measurement asked for with --seconds; a player's quit is silent.
         if (!screenshot && options.Seconds != null) Console.Error.WriteLine($"vantor: {rate.Total(clock.Elapsed.TotalSeconds)}");
         return 0;
+    }
+
+    /// <summary>Every climb this run builds tours its spawn points, and the program ends with the tour.</summary>
+    static void TourEveryClimb(Host engine)
+    {
+        engine.Scenes.SceneLoaded += _ =>
+        {
+            if (engine.FindObjectOfType<Vantor.Debug.ShaderTour>() is not { } tour) return;
+            tour.doTour = true;
+            tour.quitWhenDone = true;
+        };
     }
 
     static bool PinCamera(Host engine, Options options)

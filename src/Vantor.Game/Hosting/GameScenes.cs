@@ -21,7 +21,9 @@ public static class GameScenes
         engine.Scenes.Register(RigTestScene.HammerTestName, RigTestScene.BuildHammerTest);
         engine.Scenes.Register(MianScene.Name, MianScene.Build);
         engine.Scenes.Register(RewardScene.Name, RewardScene.Build);
-        engine.Scenes.Register(TitlePlaceholderScene.Name, TitlePlaceholderScene.Build);
+        engine.Scenes.Register(LoaderScene.Name, LoaderScene.Build);
+        engine.Scenes.Register(CreditsScene.Name, CreditsScene.Build);
+        engine.Scenes.Register(ControlsTestScene.Name, ControlsTestScene.Build);
         engine.Scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build);
         engine.Scenes.Register(SceneryTestScene.Name, SceneryTestScene.Build);
         engine.Scenes.Register(VoiceTestScene.Name, VoiceTestScene.Build);

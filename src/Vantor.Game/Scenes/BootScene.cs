@@ -9,9 +9,9 @@ using Color = Vantor.Engine.Color;
 namespace Vantor.Scenes;
 
 /// <summary>
-/// "Boot", the scene the game opens on: the service manager, which lives on and loads the climb a
-/// moment later, and a black title card that stays over the climb's own black opening until the
-/// climb has been built, then fades.
+/// "Boot", the scene the game opens on: the service manager, which lives on and loads the title a
+/// moment later, and a black title card that stays over the next scene's black opening until that
+/// scene has been built, then fades.
 /// </summary>
 public static class BootScene
 {
@@ -27,6 +27,8 @@ public static class BootScene
         cam.GetComponent<Camera>()!.BackgroundColor = new Color(0, 0, 0);
 
         var manager = new GameObject(engine, ManagerName).AddComponent<TamberManager>();
+        // A player who starts the game is greeted by the title; the climb is one press away.
+        manager.firstScene = LoaderScene.Name;
         if (dataFolder != null) manager.events = new TamberEventFile(dataFolder, engine.Log);
 
         var canvas = Canvas.Create(engine, "Boot");

@@ -91,6 +91,8 @@ public static class MianScene
         WorldSoundsRigging.Attach(engine, rig, objects);
         MenuRigging.Attach(engine, rig, fader);
         Vantor.Service.GameServiceRigging.Install(engine);
+        Vantor.Debug.DebugRigging.Attach(engine, rig, objects);
+        LoaderScene.TitleSign(engine, level.Start);
     }
 
     /// <summary>

@@ -61,19 +61,3 @@ public static class RewardScene
         logic.fader = overlay;
     }
 }
-
-/// <summary>"Loader", until the title screen is built: a line that says so, then on to the climb.</summary>
-public static class TitlePlaceholderScene
-{
-    public const string Name = RewardLogic.TitleScene;
-
-    public static void Build(Host engine)
-    {
-        var cam = SceneKit.MainCamera(engine, Vector3.Zero, 7f);
-        cam.GetComponent<Camera>()!.BackgroundColor = new Color(0.10f, 0.11f, 0.14f);
-        var fader = FaderRigging.Install(engine, cam);
-        var placeholder = cam.AddComponent<PlaceholderNotice>();
-        placeholder.fader = fader;
-        placeholder.text = "The title screen is on its way. Until then, back to the mountain...";
-    }
-}

@@ -15,7 +15,7 @@ public sealed class BootTests : IDisposable
     public BootTests()
     {
         engine.Scenes.Register(BootScene.Name, e => BootScene.Build(e, folder));
-        engine.Scenes.Register(TamberManager.ClimbScene, e => new GameObject(e, "the climb"));
+        engine.Scenes.Register(LoaderScene.Name, e => new GameObject(e, "the title"));
     }
 
     public void Dispose()
@@ -30,7 +30,7 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
-    public void TheBootLoadsTheClimbAfterThreeTenthsOfASecondAndTheManagerLivesOn()
+    public void TheBootLoadsTheTitleAfterThreeTenthsOfASecondAndTheManagerLivesOn()
     {
         engine.Scenes.LoadNow(BootScene.Name);
         Run(0.26f);
@@ -39,8 +39,8 @@ public sealed class BootTests : IDisposable
         Assert.NotNull(manager);
 
         Run(0.1f);
-        Assert.Equal(TamberManager.ClimbScene, engine.Scenes.ActiveSceneName);
-        Assert.NotNull(engine.Find("the climb"));
+        Assert.Equal(LoaderScene.Name, engine.Scenes.ActiveSceneName);
+        Assert.NotNull(engine.Find("the title"));
         Assert.Same(manager, TamberManager.Instance);
         Assert.False(manager!.GameObject.IsDestroyed);
 
@@ -98,12 +98,15 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
-    public void TheGameBootsThroughIntoTheClimbAndAScreenWithNoDensityIsReported()
+    public void TheGameBootsThroughTheTitleIntoTheClimbAndAScreenWithNoDensityIsReported()
     {
         using var game = new Host(new EngineOptions { ThreadedBackground = false, ScreenDpi = 0 });
         GameScenes.RegisterAll(game, folder);
         game.Scenes.LoadNow(GameScenes.First);
         for (int i = 0; i < 30; i++) game.Frame(1f / 60f);
+        Assert.Equal(LoaderScene.Name, game.Scenes.ActiveSceneName);
+        game.FindObjectOfType<Loader>()!.StartGame();
+        for (int i = 0; i < 10; i++) game.Frame(1f / 60f);
         Assert.Equal(MianScene.Name, game.Scenes.ActiveSceneName);
         Assert.NotNull(game.FindWithTag("Player"));
         Assert.NotNull(TamberManager.Instance);
