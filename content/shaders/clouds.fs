@@ -45,40 +45,41 @@ float valueNoise(vec3 x)
 // Octaves turned against each other so their grids never line up into streaks.
 const mat3 turn = mat3(0.00, 0.80, 0.60, -0.80, 0.36, -0.48, -0.60, -0.48, 0.64);
 
-float fbm(vec3 p, int octaves)
-{
-    float sum = 0.0, amp = 0.5, norm = 0.0;
-    for (int o = 0; o < octaves; o++)
-    {
-        sum += amp * valueNoise(p);
-        norm += amp;
-        p = turn * p * 2.03;
-        amp *= 0.5;
-    }
-    return sum / norm;
-}
-
 vec3 toBox(vec3 p)
 {
     vec3 d = p - boxCenter;
     return vec3(dot(d, boxAxisX), dot(d, boxAxisY), dot(d, boxAxisZ));
 }
 
-// How much cloud there is at a world point, 0 to 1.
+// How much cloud there is at a world point, 0 to 1. The finer octaves are only worked out where the
+// coarse ones leave room for cloud: most of a box is clear air, and that is where the time would go.
 float cloudAt(vec3 p, int octaves)
 {
     vec3 u = toBox(p);
     float h = u.y + 0.5;
     float heap = shape.z;
     float sides = smoothstep(0.5, 0.30, abs(u.x)) * smoothstep(0.5, 0.28, abs(u.z));
-    float base = smoothstep(0.0, mix(0.30, 0.10, heap), h);
-    float top = smoothstep(1.0, mix(0.70, 0.35, heap), h);
+    float base = smoothstep(0.0, mix(0.30, 0.08, heap), h);
+    float top = smoothstep(1.0, mix(0.70, 0.45, heap), h);
     float profile = sides * base * top;
     if (profile <= 0.0) return 0.0;
-    float n = fbm((p - boxCenter) * noiseInvScale + noiseOffset, octaves);
     // Heaps thin out upward, so their tops break into rounded towers.
-    float threshold = (1.0 - shape.y) * 0.8 + heap * 0.2 * h;
-    return clamp((n * profile - threshold) * 4.0, 0.0, 1.0);
+    float threshold = (1.0 - shape.y) * 0.8 + heap * 0.12 * h;
+    vec3 q = (p - boxCenter) * noiseInvScale + noiseOffset;
+    float rest = 0.5 - 0.5 * exp2(1.0 - float(octaves));   // the weight of the octaves still to come
+    float total = 0.5 + rest;
+    float sum = 0.5 * valueNoise(q);
+    float amp = 0.25;
+    for (int o = 1; o < octaves; o++)
+    {
+        if ((sum + rest) / total * profile < threshold) return 0.0;
+        q = turn * q * 2.03;
+        sum += amp * valueNoise(q);
+        rest -= amp;
+        amp *= 0.5;
+    }
+    float n = sum / total;
+    return clamp((n * profile - threshold) * 4.5, 0.0, 1.0);
 }
 
 // A forward and a backward lobe: bright toward the sun, a little back toward it too.
@@ -116,10 +117,13 @@ void main()
     float jitter = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
     float t = enter + stepLength * jitter;
 
+    // The layers are shallow along the view and the sun mostly behind the eye: light them as if it came
+    // more from the side it is on, so the banks show a lit and a shaded side rather than a flat face.
     vec3 toSun = -normalize(sunDirection);
+    vec3 sideSun = normalize(vec3(toSun.xy, toSun.z * 0.3));
     float cosSun = dot(rd, toSun);
     float sigma = shape.x * shape.w;
-    float lightReach = min(min(boxSize.x, boxSize.y), boxSize.z) * 0.5;
+    float lightReach = min(boxSize.x, boxSize.y) * 0.2;
     vec3 sunLight = sunColor * tint;
 
     vec3 color = vec3(0.0);
@@ -146,12 +150,12 @@ void main()
                     float along = s * 0.5;
                     for (int k = 0; k < lightSteps; k++)
                     {
-                        toward += cloudAt(p + toSun * along, 2) * s;
+                        toward += cloudAt(p + sideSun * along, 1) * s;
                         along += s * (1.0 + 0.5 * float(k));
                     }
                 }
-                else toward = cloudAt(p + toSun * lightReach * 0.3, 2) * lightReach * 0.6;
-                float sunThrough = exp(-toward * sigma * 1.2);
+                else toward = cloudAt(p + sideSun * lightReach * 0.3, 1) * lightReach * 0.6;
+                float sunThrough = exp(-toward * sigma * 0.6);
                 // Even at the darkest some light is scattered in from the bulk of the cloud.
                 float body = directional ? mix(0.35, 1.0, sunThrough) : 0.75;
                 lit = sky * (0.55 + 0.25 * h) + sunLight * body * 0.8;
@@ -159,9 +163,11 @@ void main()
                 {
                     // The silver edge: thin cloud toward the sun glows, most where light comes through.
                     float rim = (1.0 - d) * (1.0 - d) * sunThrough;
-                    lit += sunLight * rim * (0.35 + 6.0 * phase(cosSun));
+                    lit += sunLight * rim * (0.6 + 6.0 * phase(cosSun));
                 }
             }
+            // Tops in the open sun, undersides in the cloud's own shade.
+            lit *= mix(0.8, 1.15, clamp(h, 0.0, 1.0));
             float a = 1.0 - exp(-d * sigma * stepLength);
             color += transmit * a * lit;
             depthSum += transmit * a * t;

@@ -1,7 +1,9 @@
 #version 330
 
 // Lays the small cloud picture over the frame: each pixel reads the cloud picture where it lies in the
-// camera's rectangle (smoothed between its pixels), already premultiplied by its cover.
+// camera's rectangle, already premultiplied by its cover. Four blended reads half a cloud pixel apart
+// make a soft three-by-three tent, which hides both the cloud picture's pixels and the fixed offsets its
+// march starts at.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
@@ -14,11 +16,7 @@ out vec4 finalColor;
 void main()
 {
     vec2 uv = (gl_FragCoord.xy - viewRect.xy) / viewRect.zw;
-    // A smoother step between the cloud picture's pixels than a straight blend: no diamond-shaped blocks
-    // when the picture is many times smaller than the frame.
-    vec2 texel = uv * sourceSize - 0.5;
-    vec2 i = floor(texel);
-    vec2 f = texel - i;
-    f = f * f * (3.0 - 2.0 * f);
-    finalColor = texture(texture0, (i + 0.5 + f) / sourceSize);
+    vec2 h = 0.5 / sourceSize;
+    finalColor = 0.25 * (texture(texture0, uv + vec2(-h.x, -h.y)) + texture(texture0, uv + vec2(h.x, -h.y))
+                       + texture(texture0, uv + vec2(-h.x, h.y)) + texture(texture0, uv + vec2(h.x, h.y)));
 }
