@@ -102,7 +102,7 @@ internal sealed unsafe class CloudPainter : IDisposable
         foreach (ref readonly var cloud in clouds)
         {
             if (!Footprint(cloud.Bounds, cam.ViewProjection, out var lo, out var hi, out float nearDepth)) continue;
-            // A texel of room round the footprint, so the smoothing at its edge reads cloud, not nothing.
+            // Two cloud pixels of room round the footprint, so the smoothing at its edge reads cloud, not nothing.
             var pad = new Vector2(2f / tw, 2f / th) * 2f;
             lo = Vector2.Max(lo - pad, new Vector2(-1f));
             hi = Vector2.Min(hi + pad, new Vector2(1f));
