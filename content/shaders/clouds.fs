@@ -59,8 +59,9 @@ float cloudAt(vec3 p, int octaves)
     float h = u.y + 0.5;
     float heap = shape.z;
     float sides = smoothstep(0.5, 0.30, abs(u.x)) * smoothstep(0.5, 0.28, abs(u.z));
-    float base = smoothstep(0.0, mix(0.30, 0.08, heap), h);
-    float top = smoothstep(1.0, mix(0.70, 0.45, heap), h);
+    // Long soft ramps at the top and bottom, so the noise rather than the box decides where a flat layer ends.
+    float base = smoothstep(0.0, mix(0.45, 0.08, heap), h);
+    float top = smoothstep(1.0, mix(0.40, 0.45, heap), h);
     float profile = sides * base * top;
     if (profile <= 0.0) return 0.0;
     // Heaps thin out upward, so their tops break into rounded towers.

@@ -32,10 +32,10 @@ public static class CloudRigging
         new(CumulusTag, ShelfEye, new Vector3(190f, 286f, 7.7f), new Vector3(110f, 30f, 5.4f), 0.2f, 0.85f, 0.6f,
             0.8f, new Vector3(7f, 5f, 5f), new Vector3(0.5f, 0f, 0.2f), new Color(1.00f, 0.98f, 0.96f), 1f),
         // A long flat layer lower down the mountain, seen from the snow slopes.
-        new(StratusTag, new Vector2(185f, 172f), new Vector3(185f, 164f, 8f), new Vector3(170f, 12f, 6f), 0.25f, 0.7f, 0.56f,
+        new(StratusTag, new Vector2(185f, 172f), new Vector3(185f, 164f, 8f), new Vector3(170f, 12f, 6f), 0.25f, 0.75f, 0.6f,
             0.15f, new Vector3(34f, 4f, 18f), new Vector3(0.8f, 0f, 0f), new Color(0.98f, 0.97f, 0.96f), 2f),
         // Thin high wisps near the top, where the air gives out.
-        new(SpaceTag, new Vector2(175f, 330f), new Vector3(176f, 333f, 18f), new Vector3(120f, 16f, 24f), 0.4f, 0.42f, 0.5f,
+        new(SpaceTag, new Vector2(175f, 330f), new Vector3(176f, 333f, 18f), new Vector3(120f, 16f, 24f), 0.4f, 0.55f, 0.52f,
             0f, new Vector3(30f, 3f, 10f), new Vector3(1.2f, 0f, 0f), new Color(0.96f, 0.95f, 1.00f), 3f),
     };
 
