@@ -51,6 +51,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     readonly HashSet<string> warnedShaders = new(StringComparer.Ordinal);
     readonly Dictionary<string, GpuShader?> shaders = new(StringComparer.Ordinal);
     readonly EMesh spriteQuad = MeshBuilder.Quad(1f, 1f, EColor.White, "sprite quad");
+    readonly CloudPainter clouds = new();
     GpuResources? gpu;
     TextPainter? text;
     InterfacePainter? ui;
@@ -125,6 +126,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         {
             ref readonly var cam = ref cameras[c];
             DrawCamera(list, cam, sw, sh, ref stats);
+            clouds.Paint(list, cam, scene, sw, sh, shaderDir, warn);
             var passes = list.Passes(cam);
             // The last camera's last pass is applied while scaling the picture into the window.
             bool last = c == cameras.Length - 1;
@@ -508,6 +510,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         if (disposed) return;
         disposed = true;
         if (gpu == null) return;
+        clouds.Dispose();
         foreach (var s in shaders.Values) s?.Dispose();
         shaders.Clear();
         gpu.Dispose();

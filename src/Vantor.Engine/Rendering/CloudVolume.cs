@@ -8,6 +8,9 @@ namespace Vantor.Engine.Rendering;
 /// </summary>
 public sealed class CloudVolume : Component
 {
+    internal RenderSystem? system;
+    internal int registryIndex = -1;
+
     /// <summary>Light scattered toward the eye inside the cloud (the bright rims); off draws flat density.</summary>
     public bool InScattering { get; set; } = true;
 
@@ -25,6 +28,55 @@ public sealed class CloudVolume : Component
 
     /// <summary>The colour of the lit cloud; the shadowed side is drawn from the ambient sky.</summary>
     public Color Tint { get; set; } = Color.White;
+
+    /// <summary>How much of the box is cloud rather than clear air, 0 to 1.</summary>
+    public float Coverage { get; set; } = 0.5f;
+
+    /// <summary>The size of the largest billows along each axis, world units: long and flat for a layer of stratus.</summary>
+    public Vector3 NoiseScale { get; set; } = new(14f, 8f, 14f);
+
+    /// <summary>How the cloud's pattern drifts through the box, world units per second.</summary>
+    public Vector3 Drift { get; set; } = new(0.4f, 0f, 0f);
+
+    /// <summary>
+    /// Where the cloud sits in its box from bottom to top: 0 fills it evenly; toward 1 the base is flat and
+    /// the tops rounded and thin, as a heap of cumulus.
+    /// </summary>
+    public float Heap { get; set; } = 0.5f;
+
+    /// <summary>A number that picks a different pattern for boxes that would otherwise look alike.</summary>
+    public float Seed { get; set; }
+
+    /// <summary>The box in the world, turned with the object (its scale is ignored: <see cref="Size"/> is the size).</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var rot = Matrix4x4.CreateFromQuaternion(Transform.Rotation);
+            var h = Size * 0.5f;
+            var extents = new Vector3(
+                MathF.Abs(rot.M11) * h.X + MathF.Abs(rot.M21) * h.Y + MathF.Abs(rot.M31) * h.Z,
+                MathF.Abs(rot.M12) * h.X + MathF.Abs(rot.M22) * h.Y + MathF.Abs(rot.M32) * h.Z,
+                MathF.Abs(rot.M13) * h.X + MathF.Abs(rot.M23) * h.Y + MathF.Abs(rot.M33) * h.Z);
+            return new Bounds { Center = Transform.Position, Extents = extents };
+        }
+    }
+
+    internal override void OnHierarchyActiveChanged(bool active)
+    {
+        if (active) Engine.Rendering.Register(this);
+        else Engine.Rendering.Unregister(this);
+    }
+
+    internal override void OnDetached() => Engine.Rendering.Unregister(this);
+
+    internal override Component CloneShallow()
+    {
+        var copy = (CloudVolume)base.CloneShallow();
+        copy.system = null;
+        copy.registryIndex = -1;
+        return copy;
+    }
 }
 
 /// <summary>

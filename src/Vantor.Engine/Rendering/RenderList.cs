@@ -54,6 +54,29 @@ public sealed class ParticleBatch
     public Texture? Texture;
 }
 
+/// <summary>One cloud box a camera ray-marches this frame, with what its shader needs.</summary>
+public struct CloudItem
+{
+    public CloudVolume Volume;
+    /// <summary>The box's centre and its axes in the world (unit vectors), and its size along them.</summary>
+    public Vector3 Center;
+    public Vector3 AxisX, AxisY, AxisZ;
+    public Vector3 Size;
+    public Bounds Bounds;
+    public int Iterations;
+    public bool InScattering;
+    public bool DirectionalLighting;
+    public float Density;
+    public float Coverage;
+    public float Heap;
+    public float Seed;
+    public Vector3 NoiseScale;
+    public Vector3 Drift;
+    public Color Tint;
+    /// <summary>Distance of the box's centre in front of the camera.</summary>
+    public float Depth;
+}
+
 /// <summary>What one camera draws and how.</summary>
 public struct CameraEntry
 {
@@ -80,6 +103,11 @@ public struct CameraEntry
     public int FirstPass;
     public int PassCount;
     public int Culled;
+    /// <summary>The cloud boxes this camera marches (none unless it carries an enabled cloud renderer), farthest first.</summary>
+    public int FirstCloud;
+    public int CloudCount;
+    /// <summary>How many times smaller each way than the camera's picture its clouds are marched.</summary>
+    public int CloudDownsample;
 }
 
 public enum OverlayCommandKind : byte
@@ -173,6 +201,8 @@ public sealed class RenderList
     internal FullScreenPass[] passes = new FullScreenPass[4];
     internal int passCount;
     internal ScreenOverlay? overlay;
+    internal CloudItem[] clouds = new CloudItem[4];
+    internal int cloudCount;
 
     /// <summary>The rendered resolution in pixels.</summary>
     public int ScreenWidth { get; internal set; }
@@ -185,6 +215,7 @@ public sealed class RenderList
     public ReadOnlySpan<RenderItem> AllItems => new(items, 0, itemCount);
     public ReadOnlySpan<RenderItem> Items(in CameraEntry camera) => new(items, camera.FirstItem, camera.ItemCount);
     public ReadOnlySpan<FullScreenPass> Passes(in CameraEntry camera) => new(passes, camera.FirstPass, camera.PassCount);
+    public ReadOnlySpan<CloudItem> Clouds(in CameraEntry camera) => new(clouds, camera.FirstCloud, camera.CloudCount);
     public ReadOnlySpan<OverlayCommand> Overlay => overlay == null ? default : overlay.Commands;
 
     public int ItemCount => itemCount;
@@ -194,7 +225,8 @@ public sealed class RenderList
         Array.Clear(items, 0, itemCount);
         Array.Clear(cameras, 0, cameraCount);
         Array.Clear(passes, 0, passCount);
-        itemCount = cameraCount = passCount = 0;
+        Array.Clear(clouds, 0, cloudCount);
+        itemCount = cameraCount = passCount = cloudCount = 0;
     }
 
     internal ref CameraEntry AddCamera()
@@ -207,6 +239,12 @@ public sealed class RenderList
     {
         if (itemCount == items.Length) Array.Resize(ref items, itemCount * 2);
         return ref items[itemCount++];
+    }
+
+    internal ref CloudItem AddCloud()
+    {
+        if (cloudCount == clouds.Length) Array.Resize(ref clouds, cloudCount * 2);
+        return ref clouds[cloudCount++];
     }
 
     internal void AddPass(FullScreenPass pass)

@@ -49,6 +49,7 @@ public sealed class RenderSystem
     readonly List<Renderer> renderers = new();
     readonly List<Camera> cameras = new();
     readonly List<LODGroup> lodGroups = new();
+    readonly List<CloudVolume> clouds = new();
     readonly RenderList list = new();
     RenderItem[] prepared = new RenderItem[256];
     bool[] preparedOk = new bool[256];
@@ -166,6 +167,28 @@ public sealed class RenderSystem
 
     internal void Unregister(Camera c) => cameras.Remove(c);
 
+    internal void Register(CloudVolume v)
+    {
+        if (v.registryIndex >= 0) return;
+        v.system = this;
+        v.registryIndex = clouds.Count;
+        clouds.Add(v);
+    }
+
+    internal void Unregister(CloudVolume v)
+    {
+        int i = v.registryIndex;
+        if (i < 0 || i >= clouds.Count || clouds[i] != v) return;
+        var last = clouds[^1];
+        clouds[i] = last;
+        last.registryIndex = i;
+        clouds.RemoveAt(clouds.Count - 1);
+        v.registryIndex = -1;
+    }
+
+    /// <summary>Cloud volumes on active objects.</summary>
+    public int CloudVolumeCount => clouds.Count;
+
     static readonly Action<Behaviour> CallPreRender = b => b.OnPreRender();
     static readonly Action<Behaviour> CallPostRender = b => b.OnPostRender();
 
@@ -209,6 +232,7 @@ public sealed class RenderSystem
                 ref var entry = ref list.AddCamera();
                 FillCamera(ref entry, cam);
                 CollectItems(ref entry);
+                CollectClouds(ref entry);
                 stats.ItemsDrawn += entry.ItemCount;
                 stats.ItemsCulled += entry.Culled;
                 stats.Cameras++;
@@ -443,6 +467,67 @@ public sealed class RenderSystem
         Array.Clear(scratch, 0, count);
         e.ItemCount = count;
         e.Culled = culled;
+    }
+
+    /// <summary>
+    /// The cloud boxes for a camera that carries an enabled <see cref="CloudRenderer"/>: those on its layers
+    /// and in its view, farthest first so each is laid over the ones behind it.
+    /// </summary>
+    void CollectClouds(ref CameraEntry e)
+    {
+        e.FirstCloud = list.cloudCount;
+        e.CloudCount = 0;
+        if (clouds.Count == 0) return;
+        var cloudRenderer = EnabledCloudRenderer(e.Camera);
+        if (cloudRenderer == null) return;
+        e.CloudDownsample = Math.Max(1, cloudRenderer.Downsample);
+        var frustum = new Frustum(e.ViewProjection);
+        int mask = e.Camera.CullingMask;
+        for (int i = 0; i < clouds.Count; i++)
+        {
+            var v = clouds[i];
+            if (v.IsDestroyed || !v.GameObject.ActiveInHierarchy) continue;
+            if ((mask & (1 << (v.GameObject.Layer & 31))) == 0) continue;
+            var bounds = v.WorldBounds;
+            if (!frustum.Intersects(bounds)) continue;
+            var t = v.Transform;
+            var rotation = t.Rotation;
+            ref var c = ref list.AddCloud();
+            c.Volume = v;
+            c.Center = t.Position;
+            c.AxisX = Vector3.Transform(Vector3.UnitX, rotation);
+            c.AxisY = Vector3.Transform(Vector3.UnitY, rotation);
+            c.AxisZ = Vector3.Transform(Vector3.UnitZ, rotation);
+            c.Size = v.Size;
+            c.Bounds = bounds;
+            c.Iterations = v.Iterations;
+            c.InScattering = v.InScattering;
+            c.DirectionalLighting = v.DirectionalLighting;
+            c.Density = v.Density;
+            c.Coverage = v.Coverage;
+            c.Heap = v.Heap;
+            c.Seed = v.Seed;
+            c.NoiseScale = v.NoiseScale;
+            c.Drift = v.Drift;
+            c.Tint = v.Tint;
+            c.Depth = Vector3.Dot(bounds.Center - e.Position, e.Forward);
+            // Insertion by depth, farthest first: there are only ever a few.
+            int j = list.cloudCount - 1;
+            while (j > e.FirstCloud && list.clouds[j - 1].Depth < list.clouds[j].Depth)
+            {
+                (list.clouds[j - 1], list.clouds[j]) = (list.clouds[j], list.clouds[j - 1]);
+                j--;
+            }
+        }
+        e.CloudCount = list.cloudCount - e.FirstCloud;
+    }
+
+    static CloudRenderer? EnabledCloudRenderer(Camera cam)
+    {
+        var comps = cam.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is CloudRenderer r && r.IsActiveAndEnabled) return r;
+        return null;
     }
 
     /// <summary>Takes the merged parts <paramref name="from"/>..<paramref name="to"/> (of <paramref name="filed"/> when given) not yet seen by this camera; returns how many lay outside its view.</summary>

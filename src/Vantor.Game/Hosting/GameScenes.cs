@@ -27,5 +27,6 @@ public static class GameScenes
         engine.Scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build);
         engine.Scenes.Register(SceneryTestScene.Name, SceneryTestScene.Build);
         engine.Scenes.Register(VoiceTestScene.Name, VoiceTestScene.Build);
+        CloudTestScene.Register(engine);
     }
 }

@@ -69,6 +69,7 @@ public static class MianScene
         // The sky, sun, ambient light and fog follow the climber's height.
         var cameras = SkyRigging.Install(engine, follow.GameObject);
         ParallaxRigging.Install(engine, follow.GameObject, level.Water.Top);
+        CloudRigging.Attach(engine, cameras.Background);
         // The climb path shades the rock it runs over, a section's terrain at a time.
         foreach (var ground in objects.TerrainGroups)
             ground.AddComponent<ShadowRaycaster>().spline = objects.ClimbPath;
