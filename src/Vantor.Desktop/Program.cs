@@ -205,6 +205,7 @@ public static class Program
         using var window = GameWindow.Open("Vantor", width, height, resizable: true, fullscreen: options.FullScreen);
         log.Info("[Window] GL renderer: " + (window.RendererName ?? "unknown") + ", graphics level " + Vantor.Service.DesktopVersions.GraphicsLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var renderer = new RaylibRenderer(ContentPath());
+        Vantor.Frontend.DesktopDisplay.RenderScaleSetter = percent => renderer.RenderScale = percent / 100f;
         var audio = screenshot ? null : new RaylibAudioOutput(log);
         IInputSource input = script != null ? script : new RaylibInputSource();
 
@@ -268,6 +269,7 @@ public static class Program
         }
         engine.Quit();
         audio?.Dispose();
+        Vantor.Frontend.DesktopDisplay.RenderScaleSetter = null;
         // The frame rate is a measurement asked for with --seconds; a player's quit is silent.
         if (!screenshot && options.Seconds != null) Console.Error.WriteLine($"vantor: {rate.Total(clock.Elapsed.TotalSeconds)}");
         return 0;
