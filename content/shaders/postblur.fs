@@ -1,15 +1,16 @@
 #version 330
 
-// One direction of the far blur over the half-size picture. Each pixel reaches as far as its own blur
+// One direction of the far blur over the small picture. Each pixel reaches as far as its own blur
 // amount (alpha) allows, and a sample counts by its own amount: sharp things are left out of the blur
 // of what lies behind them.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
 uniform sampler2D texture0;
-uniform vec2 sourceTexel;         // 1 / size of the half picture
+uniform vec2 sourceTexel;         // 1 / size of the small picture
 uniform vec2 direction;           // (1, 0) across, (0, 1) up
-uniform float reach;              // the whole blur's reach in pixels of the half picture
+uniform float reach;              // the whole blur's reach in pixels of the small picture
+uniform float last;               // 1 on the second direction: alpha becomes how much of the blur to lay over the picture
 
 out vec4 finalColor;
 
@@ -27,5 +28,7 @@ void main()
         sum += (a.rgb * a.a + b.rgb * b.a) * w;
         total += (a.a + b.a) * w;
     }
-    finalColor = vec4(sum / total, c.a);
+    // Where the reach is under a pixel of the full picture, the sharp picture is the better one.
+    float alpha = last > 0.5 ? clamp(c.a * reach * 4.0 - 0.5, 0.0, 1.0) : c.a;
+    finalColor = vec4(sum / total, alpha);
 }

@@ -11,10 +11,11 @@ namespace Vantor.Desktop.Rendering;
 /// over the finished frame (so the sea and the particles drawn later are darkened and grained alike).
 /// </summary>
 /// <remarks>
-/// The blur is worked at half size in three short passes (a prefilter that notes each pixel's blur
-/// amount, then across and up with nine samples each), and a full-size pass mixes it in by depth. That
-/// pass writes a second picture whose colour is then swapped into the scene's target, so nothing is
-/// copied back. The vignette and grain are laid on by the copy of the picture to the window when its
+/// The blur is worked at a quarter of the size each way in three short passes (a prefilter that notes each pixel's blur
+/// amount from the depth, then across and up with nine samples each, the last turning the amount into
+/// an opacity), and the result is laid over the picture by that opacity: the full-size work is one read
+/// a pixel. A full-size pass that mixed by depth cost as much as the whole blur again under a software
+/// renderer. The vignette and grain are laid on by the copy of the picture to the window when its
 /// shader can (the plain copy and the colour grade can), costing nothing extra; otherwise by a pass here.
 /// </remarks>
 internal sealed unsafe class PostPainter : IDisposable
@@ -22,8 +23,11 @@ internal sealed unsafe class PostPainter : IDisposable
     /// <summary>Behind the play plane, where the blur starts and where it is whole, in world units.</summary>
     public const float BlurStart = 4f, BlurWhole = 60f;
 
+    /// <summary>The blur is worked on a picture this many times smaller each way.</summary>
+    public const int Downsample = 4;
+
     readonly GpuShader? prefilter, blur, finish;
-    RenderTexture2D half, halfSpare;
+    RenderTexture2D small, smallSpare;
 
     // The values in force: taken from the effect when it is first seen and at each re-initialise.
     PostProcessEffect? takenFrom;
@@ -70,14 +74,13 @@ internal sealed unsafe class PostPainter : IDisposable
 
     /// <summary>
     /// Blurs what lies far behind the play plane in <paramref name="scene"/> (a picture with a depth
-    /// texture) as the settings ask, using <paramref name="spare"/> (the same size) for the result, whose
-    /// colour then changes places with the scene's. Call between texture modes; returns whether it drew.
+    /// texture) as the settings ask. Call between texture modes; returns whether it drew.
     /// </summary>
-    public bool DrawDepthOfField(in Settings s, in CameraEntry cam, ref RenderTexture2D scene, ref RenderTexture2D spare, float time)
+    public bool DrawDepthOfField(in Settings s, in CameraEntry cam, ref RenderTexture2D scene, float time)
     {
         int w = scene.Texture.Width, h = scene.Texture.Height;
         float reach = BlurReach(s.BlurSize, h);
-        if (!s.DepthOfField || reach <= 0.5f || prefilter == null || blur == null || finish == null || scene.Depth.Id == 0) return false;
+        if (!s.DepthOfField || reach <= 0.5f || prefilter == null || blur == null || scene.Depth.Id == 0) return false;
 
         // The sharp plane is z = 0, the play plane, whichever way the camera looks at it.
         float focusDistance = MathF.Abs(cam.Forward.Z) > 1e-4f ? -cam.Position.Z / cam.Forward.Z : 0f;
@@ -85,36 +88,35 @@ internal sealed unsafe class PostPainter : IDisposable
         var focus = new Vector4(focusDistance, BlurStart, BlurWhole, 0);
 
         Rlgl.DisableColorBlend();
-        int hw = Math.Max(1, w / 2), hh = Math.Max(1, h / 2);
-        EnsureHalf(ref half, hw, hh);
-        EnsureHalf(ref halfSpare, hw, hh);
-        Raylib.BeginTextureMode(half);
+        int hw = Math.Max(1, w / Downsample), hh = Math.Max(1, h / Downsample);
+        EnsureSmall(ref small, hw, hh);
+        EnsureSmall(ref smallSpare, hw, hh);
+        Raylib.BeginTextureMode(small);
         Begin(prefilter, scene.Texture, new Vector2(hw, hh), time);
         SetDepth(prefilter, scene.Depth, depthRange, focus);
         End(scene.Texture, hw, hh);
         Raylib.EndTextureMode();
         for (int pass = 0; pass < 2; pass++)
         {
-            var from = pass == 0 ? half : halfSpare;
-            Raylib.BeginTextureMode(pass == 0 ? halfSpare : half);
+            var from = pass == 0 ? small : smallSpare;
+            Raylib.BeginTextureMode(pass == 0 ? smallSpare : small);
             Begin(blur, from.Texture, new Vector2(hw, hh), time);
             Set(blur, "direction", pass == 0 ? new Vector2(1, 0) : new Vector2(0, 1));
-            Set(blur, "reach", reach * 0.5f);
+            Set(blur, "reach", reach / Downsample);
+            Set(blur, "last", pass == 1 ? 1f : 0f);
             End(from.Texture, hw, hh);
             Raylib.EndTextureMode();
         }
 
-        Raylib.BeginTextureMode(spare);
-        Begin(finish, scene.Texture, new Vector2(w, h), time);
-        Set(finish, "effect", new Vector4(1, reach, 0, 0));
-        SetDepth(finish, scene.Depth, depthRange, focus);
-        int loc = Loc(finish, "blurred");
-        if (loc >= 0) Raylib.SetShaderValueTexture(finish.Shader, loc, half.Texture);
-        End(scene.Texture, w, h);
-        Raylib.EndTextureMode();
         Rlgl.EnableColorBlend();
 
-        SwapColour(ref scene, ref spare);
+        // The blur laid over the picture by its alpha, in the picture's own target: one read a pixel,
+        // and the picture's depth stays as the later cameras need it.
+        Raylib.BeginTextureMode(scene);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Raylib.DrawTexturePro(small.Texture, new Rectangle(0, 0, hw, -hh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndTextureMode();
         return true;
     }
 
@@ -129,7 +131,7 @@ internal sealed unsafe class PostPainter : IDisposable
         Rlgl.DisableColorBlend();
         Raylib.BeginTextureMode(spare);
         Begin(finish, scene.Texture, new Vector2(w, h), time);
-        Set(finish, "effect", new Vector4(0, 0, Math.Max(0, vignetting), Math.Max(0, grain)));
+        finish.SetFinish(Math.Max(0, vignetting), Math.Max(0, grain));
         End(scene.Texture, w, h);
         Raylib.EndTextureMode();
         Rlgl.EnableColorBlend();
@@ -185,7 +187,7 @@ internal sealed unsafe class PostPainter : IDisposable
         if (loc >= 0) Raylib.SetShaderValue(shader.Shader, loc, v, ShaderUniformDataType.Float);
     }
 
-    static void EnsureHalf(ref RenderTexture2D target, int w, int h)
+    static void EnsureSmall(ref RenderTexture2D target, int w, int h)
     {
         if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
@@ -205,8 +207,8 @@ internal sealed unsafe class PostPainter : IDisposable
 
     public void Dispose()
     {
-        if (half.Id != 0) Raylib.UnloadRenderTexture(half);
-        if (halfSpare.Id != 0) Raylib.UnloadRenderTexture(halfSpare);
-        half = halfSpare = default;
+        if (small.Id != 0) Raylib.UnloadRenderTexture(small);
+        if (smallSpare.Id != 0) Raylib.UnloadRenderTexture(smallSpare);
+        small = smallSpare = default;
     }
 }

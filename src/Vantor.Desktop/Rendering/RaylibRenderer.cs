@@ -239,8 +239,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         finishGrain = Math.Max(0, settings.FilmGrain);
         if (!settings.DepthOfField) return;
         Raylib.EndTextureMode();
-        EnsureTarget(ref spare, sw, sh);
-        post.DrawDepthOfField(settings, cam, ref scene, ref spare, time);
+        post.DrawDepthOfField(settings, cam, ref scene, time);
         Raylib.BeginTextureMode(scene);
     }
 
