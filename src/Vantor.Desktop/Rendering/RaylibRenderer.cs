@@ -19,6 +19,8 @@ public struct RendererStats
     public int Passes;
     /// <summary>Cameras' finishing effects drawn (depth of field, grain, vignette).</summary>
     public int PostEffects;
+    /// <summary>The size of the 3D picture, before it is scaled into the window.</summary>
+    public int PictureWidth, PictureHeight;
     public int OverlayCommands;
     public int GpuMeshes;
     public int GpuTextures;
@@ -182,7 +184,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         viewY = MathF.Round((wh - listHeight * viewScale) / 2);
         for (int i = 0; i < textCount; i++) texts[i] = default;
         textCount = 0;
-        var stats = new RendererStats();
+        var stats = new RendererStats { PictureWidth = sw, PictureHeight = sh };
 
         Raylib.BeginDrawing();
         Raylib.BeginTextureMode(scene);

@@ -198,10 +198,12 @@ public sealed class PostEffectTests(WindowFixture fixture)
             using var engine = fixture.Engine();
             MainCamera(engine);
             Bars(engine, -4, 0);
+            // The overlay is issued for one frame.
             engine.Rendering.Overlay.DrawRect(1000, 600, 1, 40, Color.Red);
 
-            var shot = fixture.Render(engine);
+            var shot = fixture.Render(engine, frames: 1);
 
+            Assert.Equal((640, 360), (renderer.Stats.PictureWidth, renderer.Stats.PictureHeight));
             Assert.True(Shot.Near(new Color(0.5f, 0.5f, 0.5f), shot[640, 360]), $"{shot[640, 360]}");
             Assert.True(Contrast(shot, 640 - 288 - 60, 640 - 288 + 60, 360) > 0.6f, "the bars are still there");
             // One window pixel wide: drawn after the picture is scaled up.
@@ -248,6 +250,7 @@ public sealed class PostEffectTests(WindowFixture fixture)
         }
 
         var flat = Draw(0, reflective: true);
+        Assert.Equal((960, 540), (fixture.Renderer!.Stats.PictureWidth, fixture.Renderer.Stats.PictureHeight));
         var standard = Draw(2, reflective: true);
         var plain = Draw(4, reflective: false);
         var shiny = Draw(4, reflective: true);
