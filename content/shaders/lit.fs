@@ -85,7 +85,7 @@ void main()
         if (quality.x > 2.5) k = mix(k, fine, 0.15);
         base.rgb *= 1.0 + _Detail * (k - 0.5) * 2.0;
         // Pits: the low spots of the finest layer, small and dark.
-        if (qualityMore.y > 0.5) base.rgb *= 1.0 - min(_Detail * 2.0, 0.6) * 0.35 * (1.0 - smoothstep(0.06, 0.2, fine));
+        if (qualityMore.y > 0.5) base.rgb *= 1.0 - min(_Detail * 2.0, 0.6) * 0.25 * (1.0 - smoothstep(0.04, 0.3, fine));
     }
 
     // A little wrap keeps the faces turned from the sun from going flat.
