@@ -7,10 +7,11 @@ in vec4 fragColor;
 uniform sampler2D texture0;
 
 #include "smooth.glsl"
+#include "postfinish.glsl"
 
 out vec4 finalColor;
 
 void main()
 {
-    finalColor = vec4(sampleSmoothed(texture0, fragTexCoord) * fragColor.rgb, 1.0);
+    finalColor = vec4(finishPicture(sampleSmoothed(texture0, fragTexCoord) * fragColor.rgb, fragTexCoord), 1.0);
 }

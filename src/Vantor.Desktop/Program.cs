@@ -210,6 +210,7 @@ public static class Program
         log.Info("[Window] GL renderer: " + (window.RendererName ?? "unknown") + ", graphics level " + Vantor.Service.DesktopVersions.GraphicsLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var renderer = new RaylibRenderer(ContentPath());
         Vantor.Device.DeviceDisplay.SetScaleFactor(window.Dpi / 96f);
+        Vantor.Frontend.DesktopDisplay.RenderScaleSetter = percent => renderer.RenderScale = percent / 100f;
         var audio = screenshot ? null : new RaylibAudioOutput(log);
         IInputSource input = script != null ? script : new RaylibInputSource();
 
@@ -274,6 +275,7 @@ public static class Program
         }
         engine.Quit();
         audio?.Dispose();
+        Vantor.Frontend.DesktopDisplay.RenderScaleSetter = null;
         // The frame rate is a measurement asked for with --seconds; a player's quit is silent.
         if (!screenshot && options.Seconds != null) Console.Error.WriteLine($"vantor: {rate.Total(clock.Elapsed.TotalSeconds)}");
         return 0;

@@ -11,6 +11,7 @@ uniform float _Saturation = 1.06;   // scale of the colour differences
 uniform float _Lift = 0.0;          // added to luma
 
 #include "../smooth.glsl"
+#include "../postfinish.glsl"
 
 out vec4 finalColor;
 
@@ -36,5 +37,5 @@ void main()
     float y = clamp(ypp.x, 0.0, 1.0);
     ypp.x = mix(y, y * y * (3.0 - 2.0 * y), _Contrast) + _Lift;
     ypp.yz *= _Saturation;
-    finalColor = vec4(clamp(toRgb(ypp), 0.0, 1.0) * fragColor.rgb, 1.0);
+    finalColor = vec4(finishPicture(clamp(toRgb(ypp), 0.0, 1.0) * fragColor.rgb, fragTexCoord), 1.0);
 }

@@ -34,7 +34,10 @@ internal sealed unsafe partial class GpuShader : IDisposable
     Raylib_cs.Material material;
     readonly int sunDirection, sunColor, ambientSky, ambientEquator, ambientGround, cameraPosition, cameraForward, fogColor, fogParams;
     readonly int uvRect, resolution, time, sourceTexel, antialias;
+    readonly int quality, qualityMore, reflective, skyBottom, skyMid, skyTop, finish;
     Vector4 currentUvRect = new(float.NaN);
+    QualityFeatures? currentQuality;
+    float currentReflective = float.NaN;
 
     /// <summary>The render list camera whose environment the program holds now.</summary>
     public int EnvironmentStamp = -1;
@@ -63,6 +66,13 @@ internal sealed unsafe partial class GpuShader : IDisposable
         time = Loc("time");
         sourceTexel = Loc("sourceTexel");
         antialias = Loc("antialias");
+        quality = Loc("quality");
+        qualityMore = Loc("qualityMore");
+        reflective = Loc("reflective");
+        skyBottom = Loc("skyBottom");
+        skyMid = Loc("skyMid");
+        skyTop = Loc("skyTop");
+        finish = Loc("finish");
 
         var list = new List<Custom>();
         foreach (Match m in CustomUniform().Matches(source))
@@ -198,6 +208,64 @@ internal sealed unsafe partial class GpuShader : IDisposable
         Set(fogColor, new Vector4(env.FogColor.R, env.FogColor.G, env.FogColor.B, 1f));
         float mode = !env.Fog ? 0 : env.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
         Set(fogParams, new Vector4(mode, env.FogDensity, env.FogStartDistance, env.FogEndDistance));
+        if (skyBottom >= 0 || skyMid >= 0 || skyTop >= 0)
+        {
+            SkyColors(env, out var bottom, out var mid, out var top);
+            Set(skyBottom, Rgb(bottom, 1));
+            Set(skyMid, Rgb(mid, 1));
+            Set(skyTop, Rgb(top, 1));
+        }
+    }
+
+    static readonly int SkyBottomId = ShaderProperty.ToId("_BottomColor");
+    static readonly int SkyMidId = ShaderProperty.ToId("_MidColor");
+    static readonly int SkyTopId = ShaderProperty.ToId("_TopColor");
+
+    /// <summary>
+    /// The environment's sky low down, at the horizon and overhead: its material's three colours, or
+    /// without them the ambient light's (the fog standing in for the horizon when it is on).
+    /// </summary>
+    public static void SkyColors(in EnvironmentSnapshot env, out EColor bottom, out EColor mid, out EColor top)
+    {
+        if (env.Skybox is { } sky && sky.HasProperty(SkyBottomId) && sky.HasProperty(SkyMidId) && sky.HasProperty(SkyTopId))
+        {
+            bottom = sky.GetColor(SkyBottomId);
+            mid = sky.GetColor(SkyMidId);
+            top = sky.GetColor(SkyTopId);
+            return;
+        }
+        top = env.AmbientSkyColor;
+        mid = env.Fog ? env.FogColor : EColor.Lerp(env.AmbientEquatorColor, env.AmbientSkyColor, 0.35f);
+        bottom = EColor.Lerp(mid, env.AmbientGroundColor, 0.25f);
+    }
+
+    /// <summary>Switches the program's features to those of a quality level (sent only when they change).</summary>
+    public void SetQuality(in QualityFeatures q)
+    {
+        if (quality < 0 && qualityMore < 0) return;
+        if (currentQuality == q) return;
+        currentQuality = q;
+        Set(quality, new Vector4(q.DetailLayers, q.SoftLight ? 1 : 0, q.PathShade, q.Sheen ? 1 : 0));
+        Set(qualityMore, new Vector4(q.Reflection ? 1 : 0, q.Pits ? 1 : 0, 0, 0));
+    }
+
+    /// <summary>Whether the program can lay the frame's vignette and grain on as it copies the picture.</summary>
+    public bool CanFinish => finish >= 0;
+
+    /// <summary>The frame's vignetting and grain for a copy to the window (0 for none).</summary>
+    public void SetFinish(float vignetting, float grain)
+    {
+        if (finish >= 0) Raylib.SetShaderValue(Shader, finish, new Vector4(vignetting, grain, 0, 0), ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Whether the item drawn next takes the surroundings' reflection.</summary>
+    public void SetReflective(bool on)
+    {
+        if (reflective < 0) return;
+        float v = on ? 1 : 0;
+        if (v == currentReflective) return;
+        currentReflective = v;
+        Raylib.SetShaderValue(Shader, reflective, v, ShaderUniformDataType.Float);
     }
 
     public void SetUvRect(Vector4 uv)

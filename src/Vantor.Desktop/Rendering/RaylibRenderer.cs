@@ -17,6 +17,10 @@ public struct RendererStats
     public int Texts;
     public int Particles;
     public int Passes;
+    /// <summary>Cameras' finishing effects drawn (depth of field, grain, vignette).</summary>
+    public int PostEffects;
+    /// <summary>The size of the 3D picture, before it is scaled into the window.</summary>
+    public int PictureWidth, PictureHeight;
     public int OverlayCommands;
     public int GpuMeshes;
     public int GpuTextures;
@@ -30,8 +34,9 @@ public struct RendererStats
 
 /// <summary>
 /// Draws the engine's render list with raylib: each camera in 3D into an off-screen picture at the
-/// rendered resolution, then its full-screen passes, then the picture scaled into the window (keeping its
-/// shape, with black bars) with world text and the overlay on top at window resolution.
+/// rendered resolution (times the render scale and the quality level's share), then its finishing effect
+/// and its full-screen passes, then the picture scaled into the window (keeping its shape, with black
+/// bars) with world text and the overlay on top at window resolution.
 /// Construct it after the window is open; it draws a whole frame, swap included, in <see cref="Draw"/>.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, IDisposable
@@ -56,7 +61,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     TextPainter? text;
     InterfacePainter? ui;
     GpuShader? blit;
+    PostPainter? post;
+    // The picture (its depth a texture the finishing effect reads), a second one for passes, the screenshot's.
     RenderTexture2D scene, spare, final;
+    // The rendered resolution the list was laid out for; the picture may be smaller.
+    int listWidth, listHeight;
+    float renderScale = 1f;
+    QualityFeatures features = QualityLevels.For(QualityLevels.Highest);
     WorldText[] texts = new WorldText[16];
     int textCount;
     // The latest frame's overlay and last pass, kept so a screenshot can compose the same picture again.
@@ -64,6 +75,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     int overlayCount;
     FullScreenPass? composePass;
     float composeTime;
+    // The frame's vignetting and grain, from the finishing effect of a camera drawn this frame.
+    float finishVignetting, finishGrain;
     int environmentStamp;
     bool disposed;
 
@@ -82,6 +95,28 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     /// <summary>Smooths the jagged edges of the picture as it is scaled into the window. On by default.</summary>
     public bool Antialias { get; set; } = true;
 
+    public const float MinRenderScale = 0.25f;
+
+    /// <summary>
+    /// The share of the rendered resolution the 3D picture is drawn at (the player's render scale); the
+    /// interface and text stay at the window's resolution. 1 by default; kept between 0.25 and 1.
+    /// </summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, 1f) : 1f;
+    }
+
+    /// <summary>
+    /// The size of the 3D picture for a rendered resolution and a share of it: each side rounded, at
+    /// least one pixel.
+    /// </summary>
+    public static (int Width, int Height) PictureSize(int width, int height, float scale)
+    {
+        scale = float.IsFinite(scale) ? Math.Clamp(scale, MinRenderScale, 1f) : 1f;
+        return (Math.Max(1, (int)MathF.Round(Math.Max(1, width) * scale)), Math.Max(1, (int)MathF.Round(Math.Max(1, height) * scale)));
+    }
+
     void EnsureLoaded()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -91,6 +126,38 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         text = new TextPainter(fontPath, warn);
         ui = new InterfacePainter(warn) { GpuTexture = t => gpu.GetTexture(t) };
         blit = ShaderFor("blit", pass: true);
+        post = new PostPainter(name => ShaderFor(name, pass: true));
+    }
+
+    /// <summary>
+    /// The picture's target, its depth a texture rather than a buffer so the finishing effect can read
+    /// how far each pixel is; a driver that cannot make one gets raylib's usual target, with no depth of field.
+    /// </summary>
+    void EnsurePicture(int width, int height)
+    {
+        if (scene.Id != 0 && scene.Texture.Width == width && scene.Texture.Height == height) return;
+        if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        target.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(width, height, false), Width = width, Height = height, Mipmaps = 1 };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = target.Id != 0 && target.Depth.Id != 0 && Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            warn("the picture's depth cannot be read back here; drawing without depth of field");
+            target = Raylib.LoadRenderTexture(width, height);
+            target.Depth.Id = 0;
+        }
+        scene = target;
+        Raylib.SetTextureFilter(scene.Texture, Raylib_cs.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(scene.Texture, Raylib_cs.TextureWrap.Clamp);
     }
 
     static void EnsureTarget(ref RenderTexture2D target, int width, int height)
@@ -104,29 +171,34 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     public void Draw(RenderList list)
     {
         EnsureLoaded();
-        int sw = Math.Max(1, list.ScreenWidth), sh = Math.Max(1, list.ScreenHeight);
+        listWidth = Math.Max(1, list.ScreenWidth);
+        listHeight = Math.Max(1, list.ScreenHeight);
         int ww = Math.Max(1, Raylib.GetRenderWidth()), wh = Math.Max(1, Raylib.GetRenderHeight());
-        EnsureTarget(ref scene, sw, sh);
+        var cameras = list.Cameras;
+        features = QualityLevels.For(cameras.Length > 0 ? cameras[0].Camera.Engine.RenderSettings.QualityLevel : QualityLevels.Highest);
+        var (sw, sh) = PictureSize(listWidth, listHeight, renderScale * features.PictureScale);
+        EnsurePicture(sw, sh);
         gpu!.BeginFrame(list.Frame);
         ui!.BeginFrame(list.Frame);
-        viewScale = Math.Min((float)ww / sw, (float)wh / sh);
-        viewX = MathF.Round((ww - sw * viewScale) / 2);
-        viewY = MathF.Round((wh - sh * viewScale) / 2);
+        viewScale = Math.Min((float)ww / listWidth, (float)wh / listHeight);
+        viewX = MathF.Round((ww - listWidth * viewScale) / 2);
+        viewY = MathF.Round((wh - listHeight * viewScale) / 2);
         for (int i = 0; i < textCount; i++) texts[i] = default;
         textCount = 0;
-        var stats = new RendererStats();
+        var stats = new RendererStats { PictureWidth = sw, PictureHeight = sh };
 
         Raylib.BeginDrawing();
         Raylib.BeginTextureMode(scene);
-        var cameras = list.Cameras;
         // What no camera paints over stays black; the first camera usually paints everything.
         if (cameras.Length == 0 || !PaintsEverything(cameras[0])) Raylib.ClearBackground(RColor.Black);
         FullScreenPass? lastPass = null;
+        finishVignetting = finishGrain = 0;
         for (int c = 0; c < cameras.Length; c++)
         {
             ref readonly var cam = ref cameras[c];
             DrawCamera(list, cam, sw, sh, ref stats);
             clouds.Paint(list, cam, scene, sw, sh, shaderDir, warn);
+            if (PostPainter.EffectOn(cam.Camera) is { } effect) ApplyPost(effect, cam, sw, sh, list.Time, ref stats);
             var passes = list.Passes(cam);
             // The last camera's last pass is applied while scaling the picture into the window.
             bool last = c == cameras.Length - 1;
@@ -137,17 +209,42 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
             stats.Cameras++;
         }
         Raylib.EndTextureMode();
+        // A copy to the window that cannot lay on the vignette and grain gets them from a pass first.
+        var composeShader = lastPass != null ? ShaderFor(lastPass.Shader, pass: true) : blit;
+        if ((finishVignetting > 0 || finishGrain > 0) && composeShader is not { CanFinish: true })
+        {
+            EnsureTarget(ref spare, sw, sh);
+            post!.DrawFinishing(finishVignetting, finishGrain, ref scene, ref spare, list.Time);
+            finishVignetting = finishGrain = 0;
+        }
 
         KeepOverlay(list.Overlay);
         composePass = lastPass;
         composeTime = list.Time;
-        Compose(sw, sh);
+        Compose();
         stats.OverlayCommands = overlayCount;
         Raylib.EndDrawing();
 
         stats.GpuMeshes = gpu.MeshCount;
         stats.GpuTextures = gpu.TextureCount;
         Stats = stats;
+    }
+
+    /// <summary>
+    /// A camera's finishing effect: the far blur over the picture so far, and its vignette and grain kept
+    /// for the finished frame. The picture's target is current before and after.
+    /// </summary>
+    void ApplyPost(PostProcessEffect effect, in CameraEntry cam, int sw, int sh, float time, ref RendererStats stats)
+    {
+        var settings = post!.Take(effect);
+        if (settings.DrawsNothing) return;
+        stats.PostEffects++;
+        finishVignetting = Math.Max(0, settings.Vignetting);
+        finishGrain = Math.Max(0, settings.FilmGrain);
+        if (!settings.DepthOfField) return;
+        Raylib.EndTextureMode();
+        post.DrawDepthOfField(settings, cam, ref scene, time);
+        Raylib.BeginTextureMode(scene);
     }
 
     void DrawCamera(RenderList list, in CameraEntry cam, int sw, int sh, ref RendererStats stats)
@@ -275,6 +372,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         if (shader == null) return false;
         var block = item.PropertyBlock;
         shader.SetEnvironment(cam, environmentStamp);
+        shader.SetQuality(features);
+        shader.SetReflective(item.Reflective);
         shader.SetProperties(material, block);
         if (item.Kind == RenderItemKind.Sprite) shader.SetUvRect(item.UvRect);
 
@@ -320,12 +419,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         float x = px + (ndc.X + 1f) * 0.5f * pw;
         float yTop = sh - (py + (ndc.Y + 1f) * 0.5f * ph);
         float viewHeight = cam.Orthographic ? 2f * cam.OrthographicSize : 2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) * clip.W;
-        float size = item.FontSize * ph / viewHeight * viewScale;
+        // Picture pixels to window pixels: the picture may be drawn smaller than the rendered resolution.
+        float toWindow = viewScale * listHeight / sh;
+        float size = item.FontSize * ph / viewHeight * toWindow;
         if (textCount == texts.Length) Array.Resize(ref texts, textCount * 2);
         texts[textCount++] = new WorldText
         {
             Text = item.Text!,
-            At = new Vector2(viewX + x * viewScale, viewY + yTop * viewScale),
+            At = new Vector2(viewX + x * toWindow, viewY + yTop * toWindow),
             Size = size,
             Color = ToRaylib(item.Material.Color * item.Color),
             Anchor = item.Anchor,
@@ -407,13 +508,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         Raylib.BeginTextureMode(scene);
     }
 
-    static void DrawPass(GpuShader? shader, ShaderValues? values, Texture2D source, Rectangle to, float time, bool smoothEdges)
+    static void DrawPass(GpuShader? shader, ShaderValues? values, Texture2D source, Rectangle to, float time, bool smoothEdges, float vignetting = 0, float grain = 0)
     {
         if (shader != null)
         {
             Raylib.BeginShaderMode(shader.Shader);
             shader.SetProperties(values, null);
             shader.SetFrame(new Vector2(to.Width, to.Height), new Vector2(source.Width, source.Height), time, smoothEdges);
+            shader.SetFinish(vignetting, grain);
         }
         Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), to, Vector2.Zero, 0f, RColor.White);
         if (shader != null) Raylib.EndShaderMode();
@@ -431,11 +533,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     /// The picture scaled into the window (or the screenshot target, which is the window's size), then world
     /// text and the overlay at the window's resolution.
     /// </summary>
-    void Compose(int sw, int sh)
+    void Compose()
     {
         Raylib.ClearBackground(RColor.Black);
         var shader = composePass != null ? ShaderFor(composePass.Shader, pass: true) : blit;
-        DrawPass(shader, composePass, scene.Texture, new Rectangle(viewX, viewY, sw * viewScale, sh * viewScale), composeTime, Antialias);
+        var to = new Rectangle(viewX, viewY, listWidth * viewScale, listHeight * viewScale);
+        DrawPass(shader, composePass, scene.Texture, to, composeTime, Antialias && features.EdgeSmoothing, finishVignetting, finishGrain);
 
         var painter = text!;
         for (int i = 0; i < textCount; i++)
@@ -495,7 +598,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         int ww = Math.Max(1, Raylib.GetRenderWidth()), wh = Math.Max(1, Raylib.GetRenderHeight());
         EnsureTarget(ref final, ww, wh);
         Raylib.BeginTextureMode(final);
-        Compose(scene.Texture.Width, scene.Texture.Height);
+        Compose();
         Raylib.EndTextureMode();
         var image = Raylib.LoadImageFromTexture(final.Texture);
         Raylib.ImageFlipVertical(&image);
@@ -516,6 +619,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         gpu.Dispose();
         text?.Dispose();
         ui?.Dispose();
+        post?.Dispose();
         if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
         if (spare.Id != 0) Raylib.UnloadRenderTexture(spare);
         if (final.Id != 0) Raylib.UnloadRenderTexture(final);

@@ -39,6 +39,8 @@ public struct RenderItem
     /// <summary>Distance of the bounds' centre in front of the camera.</summary>
     public float Depth;
     public int Layer;
+    /// <summary>The surroundings show on it as a sheen (its renderer blends the reflection probes).</summary>
+    public bool Reflective;
     internal int Serial;
 }
 

@@ -111,6 +111,7 @@ public abstract class Renderer : Component
         item.Queue = m.RenderQueue;
         item.Layer = GameObject.Layer;
         item.SortingOrder = SortingOrder;
+        item.Reflective = ReflectionProbeUsage == ReflectionProbeUsage.BlendProbes;
         item.Serial = serial;
     }
 

@@ -208,38 +208,40 @@ public static class MenuRigging
     }
 
     /// <summary>
-    /// How the mouse steers and the marker shows, and the window: its mode, pace and vertical sync,
-    /// and whether leaving it pauses the climb, and the looks. Five rows, the short choices side by side.
+    /// How the mouse steers and the marker shows, and the window: its mode, pace and vertical sync, the
+    /// render scale, whether leaving it pauses the climb, and the looks. Six rows, the short choices side by side.
     /// </summary>
-    // Five rows in the tab's 200 units, above the menu's actions.
-    const float RowHeight = 36;
+    // Six rows in the tab's 212 units, down to just above the menu's actions.
+    const float RowHeight = 32, RowStep = 35;
 
     static void BuildDisplayTab(RectTransform panel, SettingsManager sm)
     {
         var display = panel.Child("DisplayPanel");
-        Place(display, 0, 204, PanelWidth, 200);
+        Place(display, 0, 204, PanelWidth, 212);
         sm.displayPanel = display.GameObject;
 
         sm.steeringDropdown = Control(sm, DropdownRow(display, "Steering", "Steering", "MENU_STEERING", 0, 380,
             ["Hold the button and drag", "Follow the mouse"]));
-        sm.windowModeDropdown = Control(sm, DropdownRow(display, "WindowMode", "Screen", "MENU_WINDOW_MODE", 40, 300,
+        sm.windowModeDropdown = Control(sm, DropdownRow(display, "WindowMode", "Screen", "MENU_WINDOW_MODE", RowStep, 300,
             ["Window", "Borderless full screen", "Exclusive full screen"]));
         // Which monitor, beside the mode; shown only where there are two or more.
         sm.monitorDropdown = Control(sm, InterfaceKit.Dropdown(display, "Monitor", ["Display 1"], 0, 20));
-        Place(sm.monitorDropdown.RectTransform, 616, 40, 180, RowHeight);
+        Place(sm.monitorDropdown.RectTransform, 616, RowStep, 180, RowHeight);
         sm.monitorDropdown.GameObject.SetActive(false);
         var caps = DesktopOptions.FrameCaps.Select(c => c > 0 ? c.ToString(System.Globalization.CultureInfo.InvariantCulture) : "Unlimited");
-        sm.frameCapDropdown = Control(sm, DropdownRow(display, "FrameCap", "Frame-rate cap", "MENU_FRAME_CAP", 80, 180, caps));
+        sm.frameCapDropdown = Control(sm, DropdownRow(display, "FrameCap", "Frame-rate cap", "MENU_FRAME_CAP", 2 * RowStep, 180, caps));
 
         sm.vSyncToggle = Control(sm, InterfaceKit.Toggle(display, "VSync", "Vertical sync", true, 20));
         Term(Caption(sm.vSyncToggle), "MENU_VSYNC");
-        Place(sm.vSyncToggle.RectTransform, 500, 80, 296, RowHeight);
+        Place(sm.vSyncToggle.RectTransform, 500, 2 * RowStep, 296, RowHeight);
+        var scales = DesktopOptions.RenderScales.Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %");
+        sm.renderScaleDropdown = Control(sm, DropdownRow(display, "RenderScale", "Render scale", "MENU_RENDER_SCALE", 3 * RowStep, 180, scales));
         sm.strongMarkerToggle = Control(sm, InterfaceKit.Toggle(display, "StrongMarker", "Stronger hammer marker", false, 20));
         Term(Caption(sm.strongMarkerToggle), "MENU_MARKER_STRONG");
-        Place(sm.strongMarkerToggle.RectTransform, 24, 120, 376, RowHeight);
+        Place(sm.strongMarkerToggle.RectTransform, 24, 4 * RowStep, 376, RowHeight);
         sm.pauseOnFocusLossToggle = Control(sm, InterfaceKit.Toggle(display, "PauseOnFocusLoss", "Pause when the window loses focus", true, 20));
         Term(Caption(sm.pauseOnFocusLossToggle), "MENU_PAUSE_ON_FOCUS_LOSS");
-        Place(sm.pauseOnFocusLossToggle.RectTransform, 410, 120, 386, RowHeight);
+        Place(sm.pauseOnFocusLossToggle.RectTransform, 410, 4 * RowStep, 386, RowHeight);
         DisplayModeRow(display, sm);
         display.GameObject.SetActive(false);
     }
@@ -252,17 +254,18 @@ public static class MenuRigging
     static void DisplayModeRow(RectTransform display, SettingsManager sm)
     {
         var manager = sm.Engine.FindWithTag("MobileManager")?.GetComponent<MobileManager>();
+        const float y = 5 * RowStep;
         var caption = Term(InterfaceKit.Text(display, "DisplayModeCaption", "Looks", 22), "MENU_DISPLAY_MODE");
-        Place(caption.RectTransform, 24, 160, 260, RowHeight);
-        Control(sm, MenuButton(display, "Beautiful", "Beautiful", "MENU_MODE_BEAUTIFUL", 300, 160, 120, RowHeight, sm.setBeautiful));
-        Control(sm, MenuButton(display, "Sixty", "60 fps", "MENU_MODE_SIXTY", 428, 160, 120, RowHeight, sm.setSixty));
-        Control(sm, MenuButton(display, "OneTwenty", "120 fps", "MENU_MODE_ONE_TWENTY", 556, 160, 120, RowHeight, sm.setOneTwenty));
-        Control(sm, MenuButton(display, "BatterySaver", "Saver", "MENU_MODE_SAVER", 684, 160, 112, RowHeight, sm.setBatterySave));
+        Place(caption.RectTransform, 24, y, 260, RowHeight);
+        Control(sm, MenuButton(display, "Beautiful", "Beautiful", "MENU_MODE_BEAUTIFUL", 300, y, 120, RowHeight, sm.setBeautiful));
+        Control(sm, MenuButton(display, "Sixty", "60 fps", "MENU_MODE_SIXTY", 428, y, 120, RowHeight, sm.setSixty));
+        Control(sm, MenuButton(display, "OneTwenty", "120 fps", "MENU_MODE_ONE_TWENTY", 556, y, 120, RowHeight, sm.setOneTwenty));
+        Control(sm, MenuButton(display, "BatterySaver", "Saver", "MENU_MODE_SAVER", 684, y, 112, RowHeight, sm.setBatterySave));
         GameObject Bar(string name, float x, float w)
         {
             var bar = InterfaceKit.Panel(display, name, InterfaceKit.AccentColor, 2);
             bar.raycastTarget = false;
-            Place(bar.RectTransform, x, 160 + RowHeight + 1, w, 3);
+            Place(bar.RectTransform, x, y + RowHeight + 1, w, 3);
             bar.GameObject.SetActive(false);
             return bar.GameObject;
         }

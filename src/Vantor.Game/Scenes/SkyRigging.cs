@@ -106,6 +106,7 @@ public static class SkyRigging
         var background = Follower(engine, mainCamera, main, "Background Camera", BackgroundCameraTag, main.Depth + 1);
         background.GameObject.Layer = layer;
         background.CullingMask = 1 << layer;
+        background.GameObject.AddComponent<PostProcessEffect>().Enabled = false;
 
         var overlay = Follower(engine, mainCamera, main, "Play Plane Overlay Camera", "Untagged", main.Depth + 2);
         overlay.CullingMask = main.CullingMask;

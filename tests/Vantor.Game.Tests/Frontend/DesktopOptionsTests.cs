@@ -20,6 +20,7 @@ public sealed class DesktopOptionsTests : IDisposable
         DesktopDisplay.WindowModeSetter = m => heard.Add("mode " + m);
         DesktopDisplay.VSyncSetter = on => heard.Add("vsync " + on);
         DesktopDisplay.FrameCapSetter = c => heard.Add("cap " + c);
+        DesktopDisplay.RenderScaleSetter = p => heard.Add("scale " + p);
     }
 
     public void Dispose()
@@ -27,6 +28,7 @@ public sealed class DesktopOptionsTests : IDisposable
         DesktopDisplay.WindowModeSetter = null;
         DesktopDisplay.VSyncSetter = null;
         DesktopDisplay.FrameCapSetter = null;
+        DesktopDisplay.RenderScaleSetter = null;
         DesktopDisplay.MonitorCounter = null;
         DesktopDisplay.MonitorSetter = null;
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
@@ -45,7 +47,8 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Equal(1, reopened.GetInt(DesktopOptions.VSyncKey, -1));
         Assert.Equal(1, reopened.GetInt(DesktopOptions.FrameCapKey, -1));          // 60
         Assert.Equal(1, reopened.GetInt(DesktopOptions.PauseOnFocusLossKey, -1));
-        Assert.Equal(["mode Windowed", "vsync True", "cap 60"], heard);
+        Assert.Equal(100, reopened.GetInt(DesktopOptions.RenderScaleKey, -1));     // the whole picture
+        Assert.Equal(["mode Windowed", "vsync True", "cap 60", "scale 100"], heard);
     }
 
     public static TheoryData<string, int, int> Damaged => new()
@@ -65,6 +68,13 @@ public sealed class DesktopOptionsTests : IDisposable
         { DesktopOptions.PauseOnFocusLossKey, 2, 1 },
         { DesktopOptions.StrongMarkerKey, 1, 1 },
         { DesktopOptions.StrongMarkerKey, 9, 0 },
+        // The render scale is stored as its percentage, not as a place in the list.
+        { DesktopOptions.RenderScaleKey, 50, 50 },
+        { DesktopOptions.RenderScaleKey, 75, 75 },
+        { DesktopOptions.RenderScaleKey, 1, 100 },
+        { DesktopOptions.RenderScaleKey, 60, 100 },
+        { DesktopOptions.RenderScaleKey, 0, 100 },
+        { DesktopOptions.RenderScaleKey, -50, 100 },
     };
 
     [Theory, MemberData(nameof(Damaged))]
@@ -113,6 +123,23 @@ public sealed class DesktopOptionsTests : IDisposable
     }
 
     [Fact]
+    public void The_render_scale_list_offers_half_three_quarters_and_the_whole_and_each_choice_is_stored_and_sent()
+    {
+        using var f = new MenuFixture(SettingsStore.Open(DbPath, Log.Silent()));
+        var list = f.Menu.renderScaleDropdown!;
+        Assert.Equal(["50 %", "75 %", "100 %"], list.options);
+        Assert.Equal(2, list.Value);
+        heard.Clear();
+        for (int i = 0; i < list.options.Count; i++) list.Value = i;
+        Assert.Equal(["scale 50", "scale 75", "scale 100"], heard);
+        list.Value = 0;
+        Assert.Equal(50, DesktopOptions.ReadRenderScale(f.Settings));
+        // A float where the percentage belongs reads as the whole picture.
+        f.Settings.SetFloat(DesktopOptions.RenderScaleKey, 0.5f);
+        Assert.Equal(100, DesktopOptions.ReadRenderScale(f.Settings));
+    }
+
+    [Fact]
     public void Every_display_control_is_stored_and_kept_after_a_restart()
     {
         using (var f = new MenuFixture(SettingsStore.Open(DbPath, Log.Silent())))
@@ -126,7 +153,9 @@ public sealed class DesktopOptionsTests : IDisposable
             f.Menu.vSyncToggle!.IsOn = false;
             f.Menu.strongMarkerToggle!.IsOn = true;
             f.Menu.pauseOnFocusLossToggle!.IsOn = false;
+            f.Menu.renderScaleDropdown!.Value = 1;
             Assert.Contains("mode Exclusive", heard);
+            Assert.Contains("scale 75", heard);
             Assert.Contains("vsync False", heard);
             Assert.Contains("cap 144", heard);
         }
@@ -137,6 +166,7 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.False(g.Menu.vSyncToggle!.IsOn);
         Assert.True(g.Menu.strongMarkerToggle!.IsOn);
         Assert.False(g.Menu.pauseOnFocusLossToggle!.IsOn);
+        Assert.Equal(1, g.Menu.renderScaleDropdown!.Value);
         // F11 from exclusive goes to a window, and back to exclusive, the kind last chosen.
         Assert.Equal(WindowMode.Windowed, DesktopOptions.ToggleFullScreen(g.Settings));
         Assert.Equal(WindowMode.Exclusive, DesktopOptions.ToggleFullScreen(g.Settings));

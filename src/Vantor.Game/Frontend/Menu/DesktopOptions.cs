@@ -38,11 +38,20 @@ public static class DesktopOptions
     public const string PauseOnFocusLossKey = "PauseOnFocusLoss";
     /// <summary>The monitor the window goes to, by the system's order (0 is the first).</summary>
     public const string MonitorKey = "Monitor";
+    /// <summary>The share of the resolution the 3D picture is drawn at, in percent (one of <see cref="RenderScales"/>).</summary>
+    public const string RenderScaleKey = "RenderScale";
 
     /// <summary>The frame-rate caps offered, by their stored index; 0 is no cap.</summary>
     public static readonly IReadOnlyList<int> FrameCaps = [30, 60, 120, 144, 0];
     /// <summary>60, as the game paced before there was a choice.</summary>
     public const int DefaultFrameCapIndex = 1;
+
+    /// <summary>
+    /// The render scales offered, in percent of the resolution the display mode gives. Half is as low as the
+    /// picture stays readable (the interface and the text are drawn at full size whatever is chosen).
+    /// </summary>
+    public static readonly IReadOnlyList<int> RenderScales = [50, 75, 100];
+    public const int DefaultRenderScale = 100;
 
     public static Steering ReadSteering(SettingsStore s) => (Steering)ReadChoice(s, SteeringKey, 2, (int)Steering.Drag);
     public static bool ReadStrongMarker(SettingsStore s) => ReadChoice(s, StrongMarkerKey, 2, 0) == 1;
@@ -54,6 +63,32 @@ public static class DesktopOptions
     /// <summary>Frames per second the player allows; 0 for no cap.</summary>
     public static int ReadFrameCap(SettingsStore s) => FrameCaps[ReadFrameCapIndex(s)];
     public static bool ReadPauseOnFocusLoss(SettingsStore s) => ReadChoice(s, PauseOnFocusLossKey, 2, 1) == 1;
+
+    /// <summary>The stored render scale in percent; anything but one of the offered values is put back to 100.</summary>
+    public static int ReadRenderScale(SettingsStore s)
+    {
+        int v = s.HasKey(RenderScaleKey) ? s.GetInt(RenderScaleKey, -1) : -1;
+        if (RenderScaleIndex(v) >= 0) return v;
+        s.SetInt(RenderScaleKey, DefaultRenderScale);
+        return DefaultRenderScale;
+    }
+
+    /// <summary>Where a render scale in percent stands in <see cref="RenderScales"/>; −1 when it is not offered.</summary>
+    public static int RenderScaleIndex(int percent)
+    {
+        for (int i = 0; i < RenderScales.Count; i++)
+            if (RenderScales[i] == percent) return i;
+        return -1;
+    }
+
+    /// <summary>Stores and applies the render scale at <paramref name="index"/> of <see cref="RenderScales"/> (kept in range).</summary>
+    public static void SetRenderScaleIndex(SettingsStore s, int index)
+    {
+        int percent = RenderScales[Math.Clamp(index, 0, RenderScales.Count - 1)];
+        s.SetInt(RenderScaleKey, percent);
+        s.Flush();
+        DesktopDisplay.SetRenderScale(percent);
+    }
 
     /// <summary>
     /// The monitor to use among <paramref name="count"/>. One that is not plugged in now gives the
@@ -89,6 +124,7 @@ public static class DesktopOptions
         ReadFrameCapIndex(s);
         ReadPauseOnFocusLoss(s);
         ReadMonitor(s, DesktopDisplay.MonitorCount);
+        ReadRenderScale(s);
     }
 
     /// <summary>A stored choice among <paramref name="count"/>; anything else is replaced by the default.</summary>
@@ -157,6 +193,7 @@ public static class DesktopOptions
         }
         DesktopDisplay.SetVSync(ReadVSync(s));
         if (pace) DesktopDisplay.SetFrameCap(ReadFrameCap(s));
+        DesktopDisplay.SetRenderScale(ReadRenderScale(s));
     }
 }
 
@@ -182,4 +219,8 @@ public static class DesktopDisplay
 
     public static int MonitorCount => MonitorCounter?.Invoke() ?? 0;
     public static void SetMonitor(int monitor) => MonitorSetter?.Invoke(monitor);
+
+    /// <summary>The share of the resolution the 3D picture is drawn at, in percent.</summary>
+    public static Action<int>? RenderScaleSetter { get; set; }
+    public static void SetRenderScale(int percent) => RenderScaleSetter?.Invoke(percent);
 }

@@ -59,7 +59,7 @@ public sealed class SettingsManager : Behaviour
     public Label? inputText, AVText, streamingText, displayText;
     public GameObject? inputPanel, AVPanel, streamingPanel, displayPanel;
     /// <summary>The desktop's own options, on the display tab.</summary>
-    public Dropdown? steeringDropdown, windowModeDropdown, frameCapDropdown, monitorDropdown;
+    public Dropdown? steeringDropdown, windowModeDropdown, frameCapDropdown, monitorDropdown, renderScaleDropdown;
     public Toggle? strongMarkerToggle, vSyncToggle, pauseOnFocusLossToggle;
     public GameObject? SkipCreditsButton, TrySkipCreditsButton;
     public Toggle? camToggle, micToggle;
@@ -180,6 +180,7 @@ public sealed class SettingsManager : Behaviour
         if (frameCapDropdown != null) frameCapDropdown.ValueChanged += i => DesktopOptions.SetFrameCapIndex(Settings, i);
         if (pauseOnFocusLossToggle != null) pauseOnFocusLossToggle.ValueChanged += SetPauseOnFocusLoss;
         if (monitorDropdown != null) monitorDropdown.ValueChanged += m => DesktopOptions.SetMonitor(Settings, m);
+        if (renderScaleDropdown != null) renderScaleDropdown.ValueChanged += i => DesktopOptions.SetRenderScaleIndex(Settings, i);
         player?.SendMessage("SetSteering", (int)DesktopOptions.ReadSteering(Settings));
         player?.SendMessage("SetMarkerStrong", DesktopOptions.ReadStrongMarker(Settings));
     }
@@ -193,6 +194,7 @@ public sealed class SettingsManager : Behaviour
         vSyncToggle?.SetIsOnWithoutNotify(DesktopOptions.ReadVSync(Settings));
         frameCapDropdown?.SetValueWithoutNotify(DesktopOptions.ReadFrameCapIndex(Settings));
         pauseOnFocusLossToggle?.SetIsOnWithoutNotify(DesktopOptions.ReadPauseOnFocusLoss(Settings));
+        renderScaleDropdown?.SetValueWithoutNotify(DesktopOptions.RenderScaleIndex(DesktopOptions.ReadRenderScale(Settings)));
         ShowMonitors();
     }
 
@@ -227,6 +229,7 @@ public sealed class SettingsManager : Behaviour
     static readonly string[] WindowModeTerms = ["MENU_WINDOWED", "MENU_BORDERLESS", "MENU_EXCLUSIVE"];
     const string UnlimitedTerm = "MENU_FRAME_CAP_NONE";
     const string MonitorTerm = "MENU_MONITOR";
+    const string PercentTerm = "MENU_PERCENT";
 
     /// <summary>Puts the display tab's lists into the language in force.</summary>
     void LocalizeDisplayChoices()
@@ -241,6 +244,14 @@ public sealed class SettingsManager : Behaviour
                     ? caps[i].ToString(CultureInfo.InvariantCulture)
                     : Localization.Get(UnlimitedTerm) ?? frameCapDropdown.options[i];
             frameCapDropdown.ShowCaption();
+        }
+        if (renderScaleDropdown != null)
+        {
+            var scales = DesktopOptions.RenderScales;
+            string format = Localization.Get(PercentTerm) ?? "{0} %";
+            for (int i = 0; i < scales.Count && i < renderScaleDropdown.options.Count; i++)
+                renderScaleDropdown.options[i] = format.Replace("{0}", scales[i].ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            renderScaleDropdown.ShowCaption();
         }
         ShowMonitors();
     }
