@@ -5,6 +5,7 @@
 # that mode (and no frame cap, so the mode alone sets the pace), a screenshot is taken and the game
 # plays SECONDS of real time in a window and prints its frame rate.
 #   tools/display-modes/rates.sh [KEY_LINE_NAME] [OUTDIR]      e.g. "Cloud shelf line"
+# CAMERA="X Y SIZE" holds the camera there (as --camera does) instead of following the climber.
 # Modes: 0 beautiful, 1 sixty frames, 2 battery saver (a start comes up in the stored mode; the
 # one-twenty mode stores 1 so that the next start is the steady one, and is reached only from the menu).
 set -euo pipefail
@@ -22,6 +23,8 @@ frame=$(dotnet tools/auto-climber/bin/Release/net10.0/auto-climber.dll --key-lin
 base="$out/data-base"
 rm -rf "$base"
 $vantor --headless --scene Mian --input content/input/mian-climb.txt --frames $((frame + ${PAST:-150})) --data-dir "$base" >/dev/null 2>&1
+view=()
+[ -n "${CAMERA:-}" ] && read -r -a view <<< "--camera $CAMERA"
 xrun() { xvfb-run -a -f "$(mktemp "$out/xauth.XXXXXX")" -s "-screen 0 1280x720x24 -nolisten tcp" "$@"; }
 printf 'mode\tframes per second\n'
 for mode in 0 1 2; do
@@ -34,7 +37,7 @@ for key, value in (("DisplayMode", int(sys.argv[2])), ("FrameCap", 4)):
     c.execute("INSERT OR REPLACE INTO settings(key, kind, ival) VALUES (?, 1, ?)", (key, value))
 c.commit()
 PY
-  xrun $vantor --scene Mian --screenshot "$out/mode-$mode.png" --frames ${SHOTFRAMES:-120} --data-dir "$data" >/dev/null 2>&1 || true
-  rate=$(xrun $vantor --scene Mian --seconds "$seconds" --data-dir "$data" 2>&1 | grep -oE '[0-9]+(\.[0-9]+)? frames a second' | tail -1 || true)
+  xrun $vantor --scene Mian "${view[@]}" --screenshot "$out/mode-$mode.png" --frames ${SHOTFRAMES:-120} --data-dir "$data" >/dev/null 2>&1 || true
+  rate=$(xrun $vantor --scene Mian "${view[@]}" --seconds "$seconds" --data-dir "$data" 2>&1 | grep -oE '[0-9]+(\.[0-9]+)? frames a second' | tail -1 || true)
   printf '%s\t%s\n' "$mode" "${rate:-?}"
 done
