@@ -21,7 +21,14 @@ public sealed class CloudRiggingTests : IDisposable
         for (int i = 0; i < 5; i++) engine.Frame(0.01f);
     }
 
-    CloudVolume Volume(string tag) => engine.FindWithTag(tag)!.GetComponent<CloudVolume>()!;
+    // The device manager switches the layers off at the start on a machine of this one's tier, and a
+    // search by tag sees only what is switched on: look through everything.
+    CloudVolume Volume(string tag)
+    {
+        var all = new List<CloudVolume>();
+        engine.FindObjectsOfType(all, includeInactive: true);
+        return all.Single(v => v.GameObject.Tag == tag);
+    }
 
     CameraEntry BackgroundEntry()
     {
@@ -64,6 +71,7 @@ public sealed class CloudRiggingTests : IDisposable
         renderer.Enabled = true;
         renderer.Downsample = 10;
         var cumulus = Volume(CloudRigging.CumulusTag);
+        cumulus.GameObject.SetActive(true);
         var main = engine.Rendering.MainCamera!;
         var hold = main.GameObject.AddComponent<Hold>();
 
