@@ -25,6 +25,9 @@ public sealed class Options
     public (float X, float Y, float Size)? Camera;
     /// <summary>Window runs: draw as fast as the machine goes instead of pacing at the display's rate.</summary>
     public bool Unpaced;
+    /// <summary>A speedrun timer application to feed for this run.</summary>
+    public string? TimerHost;
+    public int TimerPort;
 }
 
 /// <summary>Reads the program's arguments; every mistake becomes a message, never an exception.</summary>
@@ -39,6 +42,7 @@ usage:
                     [--audio-out FILE.wav] [--data-dir DIR] [--scene NAME] [--dev]
   vantor --screenshot FILE.png [--frames N] [--input FILE] [--data-dir DIR] [--scene NAME]
                     [--windowed W H] [--camera X Y SIZE] [--dev]
+  any of them also takes [--livesplit HOST:PORT]
 
   --headless        run without a window, sound card or GPU, as fast as it goes
   --frames N        run N frames (headless default: until the input file ends, else 600)
@@ -58,6 +62,10 @@ usage:
   --camera X Y SIZE hold the main camera still, centred on (X, Y), showing SIZE units above and
                     below the centre (the climb's camera shows 7.5)
   --unpaced         in a window, draw as many frames as the machine can (for measuring)
+  --livesplit HOST:PORT
+                    send the climb's start, splits and game time to a speedrun timer
+                    application's TCP server for this run (its usual port is 16834); only this
+                    machine, unless HOST is the one typed into the game's settings
 """;
 
     public static bool TryParse(string[] args, out Options options, out string error)
@@ -95,6 +103,16 @@ usage:
                     if (!Finite(x, out var cx) || !Finite(y, out var cy) || !Finite(size, out var cs) || cs <= 0)
                         return Fail(out error, "--camera needs a centre X Y and an orthographic size above 0");
                     options.Camera = (cx, cy, cs);
+                    break;
+                }
+                case "--livesplit":
+                {
+                    var v = Next();
+                    if (v == null) return Fail(out error, "--livesplit needs HOST:PORT, for example 127.0.0.1:16834");
+                    if (!Vantor.Speedrun.SpeedrunSettings.TryParseEndpoint(v, out var host, out var port, out var why))
+                        return Fail(out error, $"--livesplit '{v}' {why}");
+                    options.TimerHost = host;
+                    options.TimerPort = port;
                     break;
                 }
                 case "--fullscreen":

@@ -82,6 +82,11 @@ public static class Program
         // (and on the terminal too in development runs).
         if (!options.Development) log.TerminalLevel = LogLevel.Warning;
         var settings = SettingsStore.Open(DataFolder.SettingsPath(dataDir), log);
+        if (options.TimerHost is { } timerHost && !Vantor.Speedrun.SpeedrunSettings.CommandLineHostAllowed(settings, timerHost))
+        {
+            Console.Error.WriteLine($"vantor: --livesplit: '{timerHost}' is not this machine; the splits go to another one only when that host is typed into the game's settings ({Vantor.Speedrun.SpeedrunSettings.HostKey})");
+            return 2;
+        }
 
         return options.Mode switch
         {
@@ -130,6 +135,7 @@ public static class Program
         engine.Interface.Fonts.Configure(Path.Combine(content, "fonts"), Path.Combine(content, "localization"), engine.Localization.Language);
         // Over whichever scene runs, and through every load.
         if (options.Development) Vantor.Frontend.FrameRateOverlay.Install(engine);
+        if (options.TimerHost != null) Vantor.Scenes.SpeedrunRigging.Connect(engine, options.TimerHost, options.TimerPort);
         return engine;
     }
 

@@ -89,6 +89,7 @@ public static class MianScene
         SceneryRigging.Install(engine, objects, rig, follow.GetComponent<Camera>()!);
         WorldSoundsRigging.Attach(engine, rig, objects);
         MenuRigging.Attach(engine, rig, fader);
+        SpeedrunRigging.Install(engine, level, objects);
     }
 
     /// <summary>
