@@ -48,8 +48,7 @@ public sealed class SpeedrunTimer : Behaviour
 
     public override void Start()
     {
-        var book = LoadBook();
-        clock = new SplitClock(book, sink);
+        clock = new SplitClock(LoadBook(), sink);
         SetShown(SpeedrunSettings.TimerOn(Settings));
     }
 
@@ -103,22 +102,15 @@ public sealed class SpeedrunTimer : Behaviour
     }
 
     /// <summary>
-    /// What changed goes to the store when it must: a finish at once (with a flush), the climb under
-    /// way when the scene ends or the game quits. A split itself writes nothing, so a split frame
-    /// allocates nothing either; a climb cut off by a crash comes back with its earlier splits unknown.
+    /// What changed goes to the store when the scene ends or the game quits (the reward scene and the
+    /// quit both flush it): a split or the summit itself writes nothing, so the climb's frames allocate
+    /// nothing for the timer. A climb cut off by a crash comes back with its earlier splits unknown.
     /// </summary>
     void Store()
     {
         var c = clock!;
         switch (c.Phase)
         {
-            case SplitClock.State.Finished:
-                Settings.DeleteKey(SpeedrunSettings.RunKey);
-                Settings.SetString(SpeedrunSettings.BookKey, c.Book.ToText());
-                Settings.Flush();
-                runDirty = false;
-                Log.Info(c.NewBest ? "[Timer] finished: a personal best" : "[Timer] finished");
-                break;
             case SplitClock.State.Armed:
                 // Back on the beach (or a fresh climb): sections count from the first again. The stored
                 // climb under way stays until this one starts, in case the clock was only waiting for a restore.
@@ -127,23 +119,42 @@ public sealed class SpeedrunTimer : Behaviour
             case SplitClock.State.Running:
                 // A climb from the beach replaces whatever climb under way was stored.
                 if (c.SplitCount == 0 && c.Complete && Settings.HasKey(SpeedrunSettings.RunKey)) Settings.DeleteKey(SpeedrunSettings.RunKey);
-                runDirty = true;
+                dirty = true;
+                break;
+            case SplitClock.State.Finished:
+                dirty = true;
                 break;
         }
     }
 
-    bool runDirty;
+    bool dirty;
 
-    void StoreRun()
+    /// <summary>
+    /// Writes the book, and the climb under way or its end, when something changed. The texts are
+    /// made on the background worker (the scene is ending, nothing changes them any more) and stored
+    /// on the main thread when they are ready, so the frame that ends the scene does not make them.
+    /// </summary>
+    public void StoreNow()
     {
-        if (!runDirty || clock is not { Phase: SplitClock.State.Running } c) return;
-        runDirty = false;
-        Settings.SetString(SpeedrunSettings.RunKey, c.RunText());
-        Settings.SetString(SpeedrunSettings.BookKey, c.Book.ToText());
+        if (!dirty || clock is not { } c) return;
+        dirty = false;
+        bool finished = c.Phase == SplitClock.State.Finished, running = c.Phase == SplitClock.State.Running;
+        bool best = c.NewBest;
+        var settings = Settings;
+        var log = Log;
+        Engine.Background.Run(
+            () => (Run: running ? c.RunText() : null, Book: c.Book.ToText()),
+            texts =>
+            {
+                if (texts.Run != null) settings.SetString(SpeedrunSettings.RunKey, texts.Run);
+                else if (finished) settings.DeleteKey(SpeedrunSettings.RunKey);
+                settings.SetString(SpeedrunSettings.BookKey, texts.Book);
+                if (finished) log.Info(best ? "[Timer] the climb finished in a personal best" : "[Timer] the climb finished");
+            });
     }
 
-    public override void OnApplicationQuit() => StoreRun();
-    public override void OnDestroy() => StoreRun();
+    public override void OnApplicationQuit() => StoreNow();
+    public override void OnDestroy() => StoreNow();
 
     // ---- the overlay ----------------------------------------------------------------------------
 

@@ -19,12 +19,16 @@ public sealed class SplitBook
     const string Header = "vantor-splits";
 
     public int Splits { get; }
+    // Made up front, so that a finish copies into them and allocates nothing.
+    readonly float[] best, last;
+    bool hasBest, hasLast;
+
     /// <summary>The personal best's splits; null before the first finished climb.</summary>
-    public float[]? Best { get; private set; }
+    public float[]? Best => hasBest ? best : null;
     /// <summary>The best time of each segment; NaN where no climb has timed that segment yet.</summary>
     public float[] Golds { get; }
     /// <summary>The latest finished climb's splits, null before the first.</summary>
-    public float[]? Last { get; private set; }
+    public float[]? Last => hasLast ? last : null;
     public float LastRealTime { get; private set; }
 
     public SplitBook(int splits)
@@ -33,6 +37,8 @@ public sealed class SplitBook
         Splits = splits;
         Golds = new float[splits];
         Array.Fill(Golds, float.NaN);
+        best = new float[splits];
+        last = new float[splits];
     }
 
     public float BestTime => Best?[^1] ?? float.NaN;
@@ -74,10 +80,12 @@ public sealed class SplitBook
     public bool Finish(ReadOnlySpan<float> splits, float realTime)
     {
         if (splits.Length != Splits) throw new ArgumentException("one time per split", nameof(splits));
-        Last = splits.ToArray();
+        splits.CopyTo(last);
+        hasLast = true;
         LastRealTime = realTime;
-        if (Best != null && !(splits[^1] < Best[^1])) return false;
-        Best = splits.ToArray();
+        if (hasBest && !(splits[^1] < best[^1])) return false;
+        splits.CopyTo(best);
+        hasBest = true;
         return true;
     }
 
@@ -138,8 +146,8 @@ public sealed class SplitBook
             }
             golds.CopyTo(book.Golds, 0);
         }
-        book.Best = best;
-        book.Last = last;
+        if (best != null) { best.CopyTo(book.best, 0); book.hasBest = true; }
+        if (last != null) { last.CopyTo(book.last, 0); book.hasLast = true; }
         book.LastRealTime = lastReal;
         return true;
     }
