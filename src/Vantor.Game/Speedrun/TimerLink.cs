@@ -168,7 +168,8 @@ public sealed class TimerLink : ITimerSink, IDisposable
 
     Socket? Connect()
     {
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        // An application that stops reading (hung) counts as gone after a while, not as a writer stuck for good.
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, SendTimeout = 2000 };
         try
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
