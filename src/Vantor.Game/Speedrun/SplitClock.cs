@@ -162,13 +162,17 @@ public sealed class SplitClock
         RealTime = 0;
         Complete = false;
         SplitCount = 0;
-        if (stored != null && TryParseRun(stored, splits.Length, out var done, out var real) && done.Length <= Math.Min(section, splits.Length - 1)
-            && (done.Length == 0 || done[^1] <= clock))
+        if (stored != null && TryParseRun(stored, splits.Length, out var done, out var real))
         {
-            done.CopyTo(splits, 0);
-            SplitCount = done.Length;
+            // The save may be a moment older than the stored splits: those after its clock are
+            // not this climb's yet, and come again when he gets there.
+            int keep = 0;
+            while (keep < done.Length && keep < section && !(done[keep] > clock)) keep++;
+            done.AsSpan(0, keep).CopyTo(splits);
+            SplitCount = keep;
             RealTime = real;
-            Complete = !Array.Exists(done, float.IsNaN);
+            Complete = true;
+            for (int i = 0; i < keep; i++) Complete &= !float.IsNaN(splits[i]);
         }
         // Sections passed before this climb was timed keep no time.
         while (SplitCount < Math.Min(section, splits.Length - 1))

@@ -161,6 +161,13 @@ public class SplitClockTests
             if (complete) Assert.Equal(before.Splits.ToArray(), after.Splits.ToArray());
             Assert.Equal(["resume"], log.Lines);
         }
+
+        // A save from just before the last boundary: that split is not kept, and comes again.
+        var early = new SplitClock(book);
+        float lastSplit = before.Splits[^1];
+        for (int i = 0; i < 5; i++) early.Observe(lastSplit - 0.1f + i * ScriptedClimb.Dt, 1, false, false, ScriptedClimb.Dt, stored);
+        Assert.Equal(1, early.SplitCount);
+        Assert.True(early.Complete);
     }
 
     [Fact]
