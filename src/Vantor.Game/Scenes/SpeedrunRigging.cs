@@ -24,7 +24,6 @@ public static class SpeedrunRigging
 
     public static SpeedrunTimer Install(Host engine, Level level, LevelObjects objects)
     {
-        var canvas = Canvas.Create(engine, CanvasName, sortingOrder: 20);
         var host = new GameObject(engine, "SpeedrunTimer");
         var timer = host.AddComponent<SpeedrunTimer>();
         timer.narrator = engine.FindWithTag("Narrator")?.GetComponent<Narrator>();
@@ -42,6 +41,16 @@ public static class SpeedrunRigging
         timer.sectionTerms = order.Select(i => "SECTION_" + NarratorRigging.Stem(level.Sections[i].Name)).ToArray();
         timer.sectionNumbers = Enumerable.Range(1, n).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}/{n}")).ToArray();
 
+        // The panel is made the first time it is shown: a climb without the timer carries none of it.
+        timer.buildOverlay = t => Overlay(engine, t);
+        if (timer.menu != null) timer.menu.speedrunTimer = timer;
+        return timer;
+    }
+
+    /// <summary>The corner panel: the section, the clock, the difference to the best, the real time and the sum of the best.</summary>
+    static void Overlay(Host engine, SpeedrunTimer timer)
+    {
+        var canvas = Canvas.Create(engine, CanvasName, sortingOrder: 20);
         var panel = InterfaceKit.Panel(canvas.RectTransform, "Panel", new Color(0.03f, 0.04f, 0.06f, 0.62f), 10);
         panel.raycastTarget = false;
         panel.RectTransform.Pin(new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -16), new Vector2(Width, Height)).pivot = new Vector2(0, 1);
@@ -59,10 +68,7 @@ public static class SpeedrunRigging
         sobCaption.term = "SPEEDRUN_SUM_OF_BEST";
         timer.sumOfBestLabel = Text(r, "SumOfBest", 16, 150, 101, 136, 22, SpeedrunTimer.Gold.WithAlpha(0.9f));
         timer.overlay = canvas.GameObject;
-        canvas.GameObject.SetActive(false);
 
-        if (timer.menu != null) timer.menu.speedrunTimer = timer;
-        return timer;
     }
 
     /// <summary>

@@ -33,6 +33,8 @@ public sealed class SpeedrunTimer : Behaviour
     public string[] sectionNumbers = [];
     /// <summary>Each section's name, in path order, and the terms that have it in every language.</summary>
     public string[] sectionNames = [], sectionTerms = [];
+    /// <summary>Makes the overlay and its labels, the first time it is shown.</summary>
+    public Action<SpeedrunTimer>? buildOverlay;
     /// <summary>The timer application, when one is linked for this run.</summary>
     public ITimerSink? sink;
     /// <summary>The splits of a climb: one per section after the first, and the summit.</summary>
@@ -65,6 +67,7 @@ public sealed class SpeedrunTimer : Behaviour
     public void SetShown(bool on)
     {
         shown = on;
+        if (on && overlay == null) buildOverlay?.Invoke(this);
         overlay?.SetActive(on);
         if (on) Refresh(force: true);
     }
