@@ -204,6 +204,9 @@ public static class Program
         return status;
     }
 
+    /// <summary>Which stick steers: 0 the right one (the default), 1 the left.</summary>
+    public const string GamepadStickKey = "GamepadStick";
+
     static int RunWindow(Options options, string dataDir, Log log, SettingsStore settings, ScriptedInputSource? script)
     {
         bool screenshot = options.Mode == RunMode.Screenshot;
@@ -212,12 +215,23 @@ public static class Program
         log.Info("[Window] GL renderer: " + (window.RendererName ?? "unknown") + ", graphics level " + Vantor.Service.DesktopVersions.GraphicsLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var renderer = new RaylibRenderer(ContentPath());
         var audio = screenshot ? null : new RaylibAudioOutput(log);
-        IInputSource input = script != null ? script : new RaylibInputSource();
+        var live = script == null ? new RaylibInputSource { LeftStick = settings.GetInt(GamepadStickKey, 0) == 1 } : null;
+        IInputSource input = script != null ? script : live!;
 
         using var engine = CreateEngine(options, dataDir, log, settings, input, audio, renderer, window.Width, window.Height, window.Dpi);
         if (!CheckScene(engine, options, out var scene)) { audio?.Dispose(); return 2; }
         int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
         engine.Screen.RefreshRate = refresh > 0 ? refresh : 60;
+        // The pad's stick answers as the climber's rig says a stick should, in every scene that has one.
+        if (live != null)
+        {
+            void TakeStickCurve()
+            {
+                var curve = engine.FindObjectOfType<Vantor.Rig.PlayerControl>()?.stickCurve;
+                live.Steering.Response = curve != null ? curve.Evaluate : null;
+            }
+            engine.Scenes.SceneLoaded += _ => TakeStickCurve();
+        }
         engine.Scenes.LoadNow(scene);
         // A picture of a scene that failed still shows why; the run itself then counts as failed.
         bool failed = screenshot && SceneFailed(engine, scene);
