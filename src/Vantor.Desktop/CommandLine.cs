@@ -31,6 +31,9 @@ public sealed class Options
     public string? ExportDir;
     /// <summary>Tour the climb's spawn points under every quality setting, then quit.</summary>
     public bool ShaderTour;
+    /// <summary>A speedrun timer application to feed for this run.</summary>
+    public string? TimerHost;
+    public int TimerPort;
 }
 
 /// <summary>Reads the program's arguments; every mistake becomes a message, never an exception.</summary>
@@ -45,6 +48,7 @@ usage:
                     [--audio-out FILE.wav] [--data-dir DIR] [--scene NAME] [--dev]
   vantor --screenshot FILE.png [--frames N] [--input FILE] [--data-dir DIR] [--scene NAME]
                     [--windowed W H] [--camera X Y SIZE] [--dev]
+  any of these also takes [--livesplit HOST:PORT]
   vantor --export-device-scaling DIR
 
   --headless        run without a window, sound card or GPU, as fast as it goes
@@ -76,6 +80,10 @@ usage:
   --shader-tour     in a window, start in the climb and jump the climber through its debug spawn
                     points, one a second, in 22 passes under the quality settings in turn (about
                     nine minutes), logging each stop; the program ends when the tour is complete
+  --livesplit HOST:PORT
+                    send the climb's start, splits and game time to a speedrun timer
+                    application's TCP server for this run (its usual port is 16834); only this
+                    machine, unless HOST is the one typed into the game's settings
 """;
 
     public static bool TryParse(string[] args, out Options options, out string error)
@@ -116,6 +124,16 @@ usage:
                     if (!Finite(x, out var cx) || !Finite(y, out var cy) || !Finite(size, out var cs) || cs <= 0)
                         return Fail(out error, "--camera needs a centre X Y and an orthographic size above 0");
                     options.Camera = (cx, cy, cs);
+                    break;
+                }
+                case "--livesplit":
+                {
+                    var v = Next();
+                    if (v == null) return Fail(out error, "--livesplit needs HOST:PORT, for example 127.0.0.1:16834");
+                    if (!Vantor.Speedrun.SpeedrunSettings.TryParseEndpoint(v, out var host, out var port, out var why))
+                        return Fail(out error, $"--livesplit '{v}' {why}");
+                    options.TimerHost = host;
+                    options.TimerPort = port;
                     break;
                 }
                 case "--fullscreen":

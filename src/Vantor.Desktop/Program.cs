@@ -83,6 +83,11 @@ public static class Program
         // (and on the terminal too in development runs).
         if (!options.Development) log.TerminalLevel = LogLevel.Warning;
         var settings = SettingsStore.Open(DataFolder.SettingsPath(dataDir), log);
+        if (options.TimerHost is { } timerHost && !Vantor.Speedrun.SpeedrunSettings.CommandLineHostAllowed(settings, timerHost))
+        {
+            Console.Error.WriteLine($"vantor: --livesplit: '{timerHost}' is not this machine; the splits go to another one only when that host is typed into the game's settings ({Vantor.Speedrun.SpeedrunSettings.HostKey})");
+            return 2;
+        }
 
         return options.Mode switch
         {
@@ -134,6 +139,7 @@ public static class Program
         engine.Interface.Fonts.Configure(Path.Combine(content, "fonts"), Path.Combine(content, "localization"), engine.Localization.Language);
         // Over whichever scene runs, and through every load.
         if (options.Development) Vantor.Frontend.FrameRateOverlay.Install(engine);
+        if (options.TimerHost != null) Vantor.Scenes.SpeedrunRigging.Connect(engine, options.TimerHost, options.TimerPort);
         return engine;
     }
 
@@ -202,6 +208,9 @@ public static class Program
         return status;
     }
 
+    /// <summary>Which stick steers: 0 the right one (the default), 1 the left.</summary>
+    public const string GamepadStickKey = "GamepadStick";
+
     static int RunWindow(Options options, string dataDir, Log log, SettingsStore settings, ScriptedInputSource? script)
     {
         bool screenshot = options.Mode == RunMode.Screenshot;
@@ -212,13 +221,24 @@ public static class Program
         Vantor.Device.DeviceDisplay.SetScaleFactor(window.Dpi / 96f);
         Vantor.Frontend.DesktopDisplay.RenderScaleSetter = percent => renderer.RenderScale = percent / 100f;
         var audio = screenshot ? null : new RaylibAudioOutput(log);
-        IInputSource input = script != null ? script : new RaylibInputSource();
+        var live = script == null ? new RaylibInputSource { LeftStick = settings.GetInt(GamepadStickKey, 0) == 1 } : null;
+        IInputSource input = script != null ? script : live!;
 
         using var engine = CreateEngine(options, dataDir, log, settings, input, audio, renderer, window.Width, window.Height, window.Dpi);
         if (!CheckScene(engine, options, out var scene)) { audio?.Dispose(); return 2; }
         if (options.ShaderTour) TourEveryClimb(engine);
         int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
         engine.Screen.RefreshRate = refresh > 0 ? refresh : 60;
+        // The pad's stick answers as the climber's rig says a stick should, in every scene that has one.
+        if (live != null)
+        {
+            void TakeStickCurve()
+            {
+                var curve = engine.FindObjectOfType<Vantor.Rig.PlayerControl>()?.stickCurve;
+                live.Steering.Response = curve != null ? curve.Evaluate : null;
+            }
+            engine.Scenes.SceneLoaded += _ => TakeStickCurve();
+        }
         engine.Scenes.LoadNow(scene);
         // A picture of a scene that failed still shows why; the run itself then counts as failed.
         bool failed = screenshot && SceneFailed(engine, scene);

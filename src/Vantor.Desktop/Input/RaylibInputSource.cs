@@ -9,12 +9,21 @@ namespace Vantor.Desktop;
 /// The window's mouse, wheel and keyboard as engine input. Positions are turned from window
 /// coordinates (origin top-left, y down) into rendered-screen pixels (origin bottom-left, y up),
 /// scaled when the game renders at another resolution than the window's. The desktop has no touch.
+/// A gamepad, when one is plugged in (at any time), steers as a drag with a stick and works the
+/// menu with its buttons: Start is the menu key, and in the menu the D-pad, A and B are the arrows,
+/// Return and Escape.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     static readonly (KeyCode Key, KeyboardKey Raylib)[] keys = BuildKeyMap();
 
+    const int Pads = 4;
     bool first = true;
+    int pad = -1;
+
+    /// <summary>The stick that steers.</summary>
+    public bool LeftStick;
+    public GamepadSteering Steering { get; } = new();
     bool locked;
     bool cursorShown = true;
 
@@ -42,14 +51,47 @@ public sealed class RaylibInputSource : IInputSource
         }
         first = false;
 
-        frame.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        // A pad can come and go while the game runs: keep the one in use, else take the first there.
+        if (pad < 0 || !Raylib.IsGamepadAvailable(pad)) pad = FindPad();
+        bool climbing = locked;
+        var stick = pad < 0 ? Vector2.Zero : LeftStick
+            ? new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY))
+            : new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
+        var move = Steering.Step(stick, dt, climbing);
+        if (move != Vector2.Zero) frame.MovePointerBy(move);
+
+        frame.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left) || Steering.Dragging);
         frame.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         frame.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         frame.AddScroll(Raylib.GetMouseWheelMoveV());
 
-        foreach (var (key, rk) in keys) frame.SetKey(key, Raylib.IsKeyDown(rk));
+        foreach (var (key, rk) in keys) frame.SetKey(key, Raylib.IsKeyDown(rk) || PadHolds(key, !climbing));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000 && !char.IsSurrogate((char)c)) frame.AddText((char)c);
+    }
+
+    static int FindPad()
+    {
+        for (int i = 0; i < Pads; i++)
+            if (Raylib.IsGamepadAvailable(i)) return i;
+        return -1;
+    }
+
+    /// <summary>The pad's buttons as the keys the game knows; the menu's only while it has the pointer.</summary>
+    bool PadHolds(KeyCode key, bool menu)
+    {
+        if (pad < 0) return false;
+        bool Down(GamepadButton b) => Raylib.IsGamepadButtonDown(pad, b);
+        return key switch
+        {
+            KeyCode.Escape => Down(GamepadButton.MiddleRight) || (menu && Down(GamepadButton.RightFaceRight)),
+            KeyCode.Return => menu && Down(GamepadButton.RightFaceDown),
+            KeyCode.UpArrow => menu && Down(GamepadButton.LeftFaceUp),
+            KeyCode.DownArrow => menu && Down(GamepadButton.LeftFaceDown),
+            KeyCode.LeftArrow => menu && Down(GamepadButton.LeftFaceLeft),
+            KeyCode.RightArrow => menu && Down(GamepadButton.LeftFaceRight),
+            _ => false,
+        };
     }
 
     /// <summary>Applies the game's cursor wishes when they change; true when the lock changed.</summary>

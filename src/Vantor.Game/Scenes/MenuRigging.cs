@@ -125,6 +125,10 @@ public static class MenuRigging
         Term(Caption(subtitles), "MENU_SUBTITLES");
         Place(subtitles.RectTransform, 24, 124, 400, 40);
         sm.subtitleToggle = subtitles;
+        // The speedrun timer, beside the subtitles: the tab keeps its three rows.
+        sm.speedrunToggle = Control(sm, InterfaceKit.Toggle(input, "SpeedrunTimer", "Speedrun timer", false));
+        Term(Caption(sm.speedrunToggle), "MENU_SPEEDRUN_TIMER");
+        Place(sm.speedrunToggle.RectTransform, 440, 124, 356, 40);
 
         var av = panel.Child("AVPanel");
         Place(av, 0, 204, PanelWidth, 200);

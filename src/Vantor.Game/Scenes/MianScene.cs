@@ -94,6 +94,7 @@ public static class MianScene
         Vantor.Service.GameServiceRigging.Install(engine);
         Vantor.Debug.DebugRigging.Attach(engine, rig, objects);
         LoaderScene.TitleSign(engine, level.Start);
+        SpeedrunRigging.Install(engine, level, objects);
     }
 
     /// <summary>

@@ -39,6 +39,9 @@ public sealed class SettingsManager : Behaviour
     /// <summary>The menu panel. Whether it is shown is the one record of the menu being open, so nothing can disagree with it.</summary>
     public GameObject? menu;
     public Toggle? subtitleToggle;
+    /// <summary>Shows the speedrun timer over the climb.</summary>
+    public Toggle? speedrunToggle;
+    public Vantor.Speedrun.SpeedrunTimer? speedrunTimer;
     public Slider? mouseSensitivitySlider;
     public Slider? SFXVolumeSlider;
     public Slider? MusicVolumeSlider;
@@ -138,6 +141,9 @@ public sealed class SettingsManager : Behaviour
         subtitleToggle?.SetIsOnWithoutNotify(subtitles);
         ToggleSubtitles();
         if (subtitleToggle != null) subtitleToggle.ValueChanged += _ => ToggleSubtitles();
+
+        speedrunToggle?.SetIsOnWithoutNotify(Vantor.Speedrun.SpeedrunSettings.TimerOn(Settings));
+        if (speedrunToggle != null) speedrunToggle.ValueChanged += SetSpeedrunTimer;
 
         if (Settings.HasKey(SfxVolumeKey))
         {
@@ -328,6 +334,12 @@ public sealed class SettingsManager : Behaviour
         mouseSensitivitySlider?.SetValueWithoutNotify(newSensitivity);
         Settings.SetFloat(SensitivityKey, newSensitivity);
         Settings.Flush();
+    }
+
+    public void SetSpeedrunTimer(bool on)
+    {
+        Vantor.Speedrun.SpeedrunSettings.SetTimerOn(Settings, on);
+        speedrunTimer?.SetShown(on);
     }
 
     public void ToggleSubtitles()
