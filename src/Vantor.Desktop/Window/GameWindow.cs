@@ -23,18 +23,41 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     public static bool DisplayAvailable(out string why)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            why = "";
-            return true;
-        }
+        using var held = HoldDisplay(out why, out bool available);
+        return available;
+    }
+
+    /// <summary>
+    /// As <see cref="DisplayAvailable(out string)"/>, keeping the probe's connection to the X server (if it
+    /// made one) open until the result is disposed: see <see cref="XDisplayProbe.Hold"/>.
+    /// </summary>
+    static XDisplayProbe.Connection? HoldDisplay(out string why, out bool available)
+    {
+        why = "";
+        available = true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? x11 = Environment.GetEnvironmentVariable("DISPLAY");
         if (!DisplayAvailable(x11, Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
-            path => File.Exists(path), Directory.Exists("/tmp/.X11-unix"), out why)) return false;
+            path => File.Exists(path), Directory.Exists("/tmp/.X11-unix"), out why))
+        {
+            available = false;
+            return null;
+        }
         // The window library talks X; where an X display is named it must take our connection.
-        if (string.IsNullOrWhiteSpace(x11) || XDisplayProbe.CanConnect() != false) return true;
+        if (string.IsNullOrWhiteSpace(x11)) return null;
+        // A server resetting after its last client left refuses connections for a moment: ask again
+        // for about a second before saying there is no display.
+        for (int attempt = 0; ; attempt++)
+        {
+            var held = XDisplayProbe.Hold();
+            if (held == null || held.Connected) return held;
+            held.Dispose();
+            if (attempt == 9) break;
+            Thread.Sleep(100);
+        }
         why = $"the display {x11} cannot be opened (it does not answer, or refuses the connection)";
-        return false;
+        available = false;
+        return null;
     }
 
     /// <summary>
@@ -72,8 +95,10 @@ public sealed class GameWindow : IDisposable
 
     public static GameWindow Open(string title, int width, int height, bool resizable, bool fullscreen, int targetFrameRate = -1, bool multisample = false)
     {
-        if (!DisplayAvailable(out var why)) throw new InvalidOperationException(why);
         if (Raylib.IsWindowReady()) throw new InvalidOperationException("the game window is open already");
+        // The probe's connection stays open until the window has its own (see XDisplayProbe.Hold).
+        using var probe = HoldDisplay(out var why, out bool available);
+        if (!available) throw new InvalidOperationException(why);
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -15,22 +15,56 @@ static unsafe class XDisplayProbe
     /// </summary>
     public static bool? CanConnect()
     {
+        var held = Hold();
+        if (held == null) return null;
+        bool ok = held.Connected;
+        held.Dispose();
+        return ok;
+    }
+
+    /// <summary>
+    /// Opens a connection and keeps it until disposed; null when the X library cannot be loaded.
+    /// </summary>
+    /// <remarks>
+    /// An X server that loses its last client resets itself, and while it does it refuses new
+    /// connections. A probe that connected and hung up at once could therefore make the window
+    /// library's own connection, a moment later, fail, and raylib does not survive that. Held until
+    /// the window is open, the probe's connection keeps the server from resetting in between.
+    /// </remarks>
+    public static Connection? Hold()
+    {
         if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11)) return null;
-        try
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open)
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr close))
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open)
-                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr close)) return null;
-            var openDisplay = (delegate* unmanaged<IntPtr, IntPtr>)open;
-            var closeDisplay = (delegate* unmanaged<IntPtr, int>)close;
-            IntPtr display = openDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            closeDisplay(display);
-            return true;
-        }
-        finally
-        {
-            // The window library loads its own handle; this one goes.
             NativeLibrary.Free(x11);
+            return null;
+        }
+        var openDisplay = (delegate* unmanaged<IntPtr, IntPtr>)open;
+        return new Connection(x11, openDisplay(IntPtr.Zero), (delegate* unmanaged<IntPtr, int>)close);
+    }
+
+    public sealed class Connection : IDisposable
+    {
+        IntPtr library, display;
+        readonly delegate* unmanaged<IntPtr, int> close;
+
+        internal Connection(IntPtr library, IntPtr display, delegate* unmanaged<IntPtr, int> close)
+        {
+            this.library = library;
+            this.display = display;
+            this.close = close;
+        }
+
+        public bool Connected => display != IntPtr.Zero;
+
+        public void Dispose()
+        {
+            if (display != IntPtr.Zero) close(display);
+            display = IntPtr.Zero;
+            // The window library loads its own handle; this one goes.
+            if (library != IntPtr.Zero) NativeLibrary.Free(library);
+            library = IntPtr.Zero;
         }
     }
 }
