@@ -64,7 +64,7 @@ usage:
   --scene NAME      start in the named scene (default: Boot, which goes on to the title "Loader");
                     the others: Mian (the climb), Credits, Reward Loader Mobile, and the test
                     scenes RigTest, HammerTest, ControlsTest, InterfaceTest, SceneryTest,
-                    VoiceTest and SoundTest
+                    VoiceTest, SoundTest, CloudTest, CloudTestMedium and CloudTestOff
   --windowed W H    open the window at W x H pixels (default 1280 x 720)
   --fullscreen      start full screen
   --dev             development keys and tools; in a window, the frame rate and draw calls go

@@ -23,6 +23,27 @@ public static class InterfaceKit
         return image;
     }
 
+    /// <summary>
+    /// A question or a screen of its own over everything under <paramref name="parent"/>: a veil over the
+    /// whole of it (which also keeps the pointer off what lies beneath) and, in its middle, a box of
+    /// <paramref name="size"/> with the accent's thin outline. Returns the veil and the box to fill.
+    /// </summary>
+    public static (Image Veil, RectTransform Box) Dialog(RectTransform parent, string name, Color veil, Vector2 size, Color box)
+    {
+        var shade = Panel(parent, name, veil, 0);
+        shade.RectTransform.Stretch();
+        var frame = Panel(shade.RectTransform, "Box", box, 14).RectTransform;
+        frame.Pin(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var outline = Panel(frame, "Outline", AccentColor.WithAlpha(0.6f), 14);
+        outline.outline = 2;
+        outline.raycastTarget = false;
+        outline.RectTransform.Stretch();
+        return (shade, frame);
+    }
+
+    /// <summary>The box colour of the game's questions.</summary>
+    public static readonly Color DialogColor = new(0.12f, 0.13f, 0.16f, 0.98f);
+
     public static Label Text(RectTransform parent, string name, string text, float fontSize = 22, TextAnchor alignment = TextAnchor.MiddleLeft)
     {
         var label = parent.Child(name).GameObject.AddComponent<Label>();

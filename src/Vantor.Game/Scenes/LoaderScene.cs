@@ -339,14 +339,7 @@ public static class LoaderScene
     static void MouseQuery(Host engine, Loader loader)
     {
         var canvas = Canvas.Create(engine, "Pointer question", sortingOrder: 40);
-        var veil = InterfaceKit.Panel(canvas.RectTransform, MouseQueryName, new Color(0, 0, 0, 1), 0);
-        veil.RectTransform.Stretch();
-        var box = InterfaceKit.Panel(veil.RectTransform, "Box", new Color(0.12f, 0.13f, 0.16f, 0.98f), 14).RectTransform;
-        box.Pin(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 330));
-        var outline = InterfaceKit.Panel(box, "Outline", InterfaceKit.AccentColor.WithAlpha(0.6f), 14);
-        outline.outline = 2;
-        outline.raycastTarget = false;
-        outline.RectTransform.Stretch();
+        var (veil, box) = InterfaceKit.Dialog(canvas.RectTransform, MouseQueryName, new Color(0, 0, 0, 1), new Vector2(660, 330), InterfaceKit.DialogColor);
         var title = InterfaceKit.Text(box, "Title", "What do you point with?", 30);
         title.term = "TITLE_POINTER_QUESTION";
         Place(title.RectTransform, 30, 22, 600, 46);

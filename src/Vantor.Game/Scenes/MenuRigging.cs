@@ -321,14 +321,7 @@ public static class MenuRigging
     /// <summary>A window over the menu: a veil that stops the pointer, and a box with a title and a text.</summary>
     static (GameObject Window, RectTransform Box) Window(RectTransform menu, string name, string title, string titleTerm, string body, string bodyTerm)
     {
-        var veil = InterfaceKit.Panel(menu, name, new Color(0, 0, 0, 0.5f), 0);
-        veil.RectTransform.Stretch();
-        var box = InterfaceKit.Panel(veil.RectTransform, "Box", new Color(0.12f, 0.13f, 0.16f, 0.98f), 14).RectTransform;
-        box.Pin(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 250));
-        var outline = InterfaceKit.Panel(box, "Outline", InterfaceKit.AccentColor.WithAlpha(0.6f), 14);
-        outline.outline = 2;
-        outline.raycastTarget = false;
-        outline.RectTransform.Stretch();
+        var (veil, box) = InterfaceKit.Dialog(menu, name, new Color(0, 0, 0, 0.5f), new Vector2(600, 250), InterfaceKit.DialogColor);
         var t = Term(InterfaceKit.Text(box, "Title", title, 28), titleTerm);
         Place(t.RectTransform, 28, 20, 544, 44);
         var b = Term(InterfaceKit.Text(box, "Body", body, 20, TextAnchor.UpperLeft), bodyTerm);

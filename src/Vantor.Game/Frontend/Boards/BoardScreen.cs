@@ -175,14 +175,7 @@ public sealed class BoardScreen : Behaviour
         var canvas = Canvas.Create(engine, CanvasName, SortingOrder);
         canvas.GameObject.SetActive(false);
         var root = canvas.RectTransform;
-        var veil = InterfaceKit.Panel(root, "Veil", new Color(0, 0, 0, 0.6f), 0);
-        veil.RectTransform.Stretch();
-        var box = InterfaceKit.Panel(veil.RectTransform, "Box", new Color(0.10f, 0.11f, 0.14f, 0.98f), 14).RectTransform;
-        box.Pin(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BoxWidth, BoxHeight));
-        var outline = InterfaceKit.Panel(box, "Outline", InterfaceKit.AccentColor.WithAlpha(0.6f), 14);
-        outline.outline = 2;
-        outline.raycastTarget = false;
-        outline.RectTransform.Stretch();
+        var (veil, box) = InterfaceKit.Dialog(root, "Veil", new Color(0, 0, 0, 0.6f), new Vector2(BoxWidth, BoxHeight), new Color(0.10f, 0.11f, 0.14f, 0.98f));
 
         var screen = canvas.GameObject.AddComponent<BoardScreen>();
         screen.title = Text(box, "Title", "Fastest climbs", "BOARDS_TIMES_TITLE", 30, 28, 20, 460, 44);
