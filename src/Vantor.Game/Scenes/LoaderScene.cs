@@ -357,6 +357,7 @@ public static class LoaderScene
         mouse.Clicked += () => loader.AnswerPointerQuestion(false);
         veil.GameObject.SetActive(false);
         loader.mouseQuery = veil.GameObject;
+        loader.pointerAnswer = mouse;
     }
 
     // ---- the settings panel: the climb's own menu ------------------------------------------------

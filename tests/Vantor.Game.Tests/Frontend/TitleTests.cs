@@ -110,6 +110,34 @@ public sealed class TitleTests : IDisposable
     }
 
     [Fact]
+    public void WhileThePointerQuestionIsUpTheKeysReachOnlyItsAnswers()
+    {
+        var keys = new MenuInput();
+        using var host = new Host(new EngineOptions { ThreadedBackground = false, Log = Log.Silent(), InputSource = keys });
+        GameText.Load(host);
+        host.Scenes.Register(LoaderScene.Name, LoaderScene.Build);
+        bool climbed = false;
+        host.Scenes.Register(ScreenFader.ClimbScene, e => { climbed = true; new GameObject(e, "the climb"); });
+        host.Scenes.LoadNow(LoaderScene.Name);
+        var loader = host.FindObjectOfType<Loader>()!;
+        void Run(int n) { for (int i = 0; i < n; i++) host.Frame(1 / 60f); }
+        void Tap(KeyCode key) { keys.Held.Add(key); Run(1); keys.Held.Remove(key); Run(1); }
+
+        Run(500);   // the logo, and the climb's sounds made, so the new-game button beneath is live
+        Assert.True(loader.mouseQuery!.ActiveSelf);
+        // Tabbing round must not land on the title's buttons hidden under the question.
+        for (int i = 0; i < 6; i++)
+        {
+            Tap(KeyCode.Tab);
+            Assert.True(host.Interface.Focused!.Transform.IsChildOf(loader.mouseQuery.Transform));
+        }
+        Tap(KeyCode.Return);
+        Run(30);
+        Assert.False(loader.mouseQuery.ActiveSelf);
+        Assert.False(climbed);
+    }
+
+    [Fact]
     public void ALaterStartAsksNothingAndWritesNoPointerSetting()
     {
         engine.Settings.SetInt(Loader.TrackpadKey, 0);

@@ -64,6 +64,8 @@ public sealed class Loader : Behaviour
     public GameObject? settingsMenuRight;
     /// <summary>The question of how the player points (trackpad or mouse).</summary>
     public GameObject? mouseQuery;
+    /// <summary>The pointer question's answer the keys start on.</summary>
+    public Selectable? pointerAnswer;
     public bool shouldShowMouseQuery;
     public bool safeToClick;
     /// <summary>The climb's settings menu, shown here as the settings panel.</summary>
@@ -103,6 +105,7 @@ public sealed class Loader : Behaviour
 
     public override void Update()
     {
+        KeepKeysOnTheQuestion();
         if (!canContinue && continueButton != null)
         {
             continueButton.interactable = false;
@@ -125,6 +128,18 @@ public sealed class Loader : Behaviour
         ShowBar(newgameBar);
         WatchSettings();
     }
+
+    // While the pointer question is up it is all the keys may reach: the title's buttons lie under
+    // it, not yet shown, and Return on one of them would start a climb the player never chose.
+    void KeepKeysOnTheQuestion()
+    {
+        if (!QuestionUp || pointerAnswer == null) return;
+        var focused = Interface.Focused;
+        if (focused != null && focused.Transform.IsChildOf(mouseQuery!.Transform)) return;
+        Interface.Focus(pointerAnswer);
+    }
+
+    bool QuestionUp => mouseQuery != null && mouseQuery.ActiveSelf;
 
     void ShowBar(Image? bar)
     {
@@ -395,7 +410,7 @@ public sealed class Loader : Behaviour
     public void ContinueGame()
     {
         // Like the button, this works while the bars still fill: the climb is built on its own load.
-        if (!safeToClick || !canContinue) return;
+        if (!safeToClick || !canContinue || QuestionUp) return;
         safeToClick = false;
         Scenes.LoadScene(ClimbScene);
     }
@@ -406,7 +421,7 @@ public sealed class Loader : Behaviour
     /// </summary>
     public void StartGame()
     {
-        if (!safeToClick) return;
+        if (!safeToClick || QuestionUp) return;
         safeToClick = false;
         Settings.DeleteKey(Saviour.CountKey);
         Settings.DeleteKey(Saviour.SaveKey0);
