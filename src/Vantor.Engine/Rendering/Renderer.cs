@@ -66,6 +66,7 @@ public abstract class Renderer : Component
     {
         get
         {
+            if (this is MeshRenderer { } mesh && mesh.TryCachedBounds(out var cached)) return cached;
             var item = default(RenderItem);
             return Prepare(ref item) ? item.Bounds : new Bounds(Transform.Position, Vector3.Zero);
         }
@@ -162,6 +163,38 @@ public class MeshRenderer : Renderer
     }
 
     protected virtual Mesh? DrawnMesh() => Mesh;
+
+    // Game code asks for the box of still renderers every frame; it is worked out again only when the
+    // transform has moved or the mesh (or its box) is another.
+    Mesh? boundsMesh;
+    Bounds boundsOfMesh, cachedBounds;
+    int boundsPoseVersion = -1;
+
+    internal bool TryCachedBounds(out Bounds bounds)
+    {
+        bounds = default;
+        if (this is SkinnedMeshRenderer) return false;
+        var mesh = Mesh;
+        if (mesh == null || mesh.TriangleCount == 0) return false;
+        var t = Transform;
+        if (mesh != boundsMesh || t.poseVersion != boundsPoseVersion || mesh.Bounds != boundsOfMesh)
+        {
+            boundsMesh = mesh;
+            boundsOfMesh = mesh.Bounds;
+            boundsPoseVersion = t.poseVersion;
+            cachedBounds = mesh.Bounds.Transformed(t.LocalToWorld);
+        }
+        bounds = cachedBounds;
+        return true;
+    }
+
+    internal override Component CloneShallow()
+    {
+        var copy = (MeshRenderer)base.CloneShallow();
+        copy.boundsMesh = null;
+        copy.boundsPoseVersion = -1;
+        return copy;
+    }
 }
 
 /// <summary>
