@@ -368,6 +368,7 @@ public sealed class RenderSystem
             item = default;
             preparedOk[i] = false;
             if (!r.Enabled || r.IsDestroyed || r.lodHiddenSerial == RenderSerial) continue;
+            if (StaticBatching && r is MeshRenderer { batchMember: not null } kept && batcher.TryKeep(kept, kept.DrawnMaterial)) continue;
             bool ok;
             try
             {

@@ -97,6 +97,9 @@ public abstract class Renderer : Component
     /// <summary>The material an item draws with this frame.</summary>
     protected Material EffectiveMaterial => instanceMaterial ?? sharedMaterial ?? DefaultMaterial();
 
+    /// <summary>The material this renderer draws with (its own copy, the shared one or the default).</summary>
+    internal Material DrawnMaterial => EffectiveMaterial;
+
     /// <summary>
     /// Fills in what this renderer draws this frame: kind, world matrix, world bounds and the kind's own
     /// fields. Material, property block, sorting and layer are filled in by the caller. False draws nothing.
@@ -164,6 +167,9 @@ public class MeshRenderer : Renderer
 
     protected virtual Mesh? DrawnMesh() => Mesh;
 
+    /// <summary>Where the static batcher keeps this renderer, while it does.</summary>
+    internal StaticBatcher.Member? batchMember;
+
     // Game code asks for the box of still renderers every frame; it is worked out again only when the
     // transform has moved or the mesh (or its box) is another.
     Mesh? boundsMesh;
@@ -193,6 +199,7 @@ public class MeshRenderer : Renderer
         var copy = (MeshRenderer)base.CloneShallow();
         copy.boundsMesh = null;
         copy.boundsPoseVersion = -1;
+        copy.batchMember = null;
         return copy;
     }
 }
