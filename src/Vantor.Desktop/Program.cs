@@ -167,7 +167,7 @@ public static class Program
             }
         }
 
-        using var engine = CreateEngine(options, dataDir, log, settings, script, wav, new NullRenderBackend(), 1280, 720, 96);
+        using var engine = CreateEngine(options, dataDir, log, settings, script, wav, new NullRenderBackend { SkipList = true }, 1280, 720, 96);
         if (!CheckScene(engine, options, out var scene)) { wav?.Dispose(); return 2; }
         engine.Scenes.LoadNow(scene);
         if (SceneFailed(engine, scene)) { wav?.Dispose(); return 4; }

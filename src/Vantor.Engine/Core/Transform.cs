@@ -15,6 +15,8 @@ public sealed class Transform : Component
     readonly List<Transform> children = new();
 
     bool worldDirty = true;
+    /// <summary>Bumped whenever this transform's world pose may have changed (its own or an ancestor's move).</summary>
+    internal int poseVersion;
     Vector3 worldPosition;
     Quaternion worldRotation = Quaternion.Identity;
     Vector3 lossyScale = Vector3.One;
@@ -199,6 +201,7 @@ public sealed class Transform : Component
 
     void Invalidate()
     {
+        poseVersion++;
         if (worldDirty) { foreach (var c in children) c.Invalidate(); return; }
         worldDirty = true;
         foreach (var c in children) c.Invalidate();

@@ -93,6 +93,9 @@ public abstract class Collider2D : Component
         public Vector2 RelPosition;
         public float RelAngle;
         public Vector2 Scale;
+        // The transform's pose version when the pose was last found unchanged: until the transform (or
+        // anything above it) moves again, or the fixtures are built again, the answer stays the same.
+        public int PoseCheckedAt = -1;
     }
 
     /// <summary>A trigger reports overlaps (trigger calls) instead of colliding.</summary>
@@ -325,6 +328,7 @@ public abstract class Collider2D : Component
             foreach (var f in state.Fixtures) body.Remove(f);
         state.Fixtures.Clear();
         state.Built = false;
+        state.PoseCheckedAt = -1;
         state.MaterialInUse?.RemoveUser(this);
         state.MaterialInUse = null;
         var rb = state.Attached;
@@ -338,6 +342,7 @@ public abstract class Collider2D : Component
     {
         state.Fixtures.Clear();
         state.Built = false;
+        state.PoseCheckedAt = -1;
         state.MaterialInUse?.RemoveUser(this);
         state.MaterialInUse = null;
         state.Attached = null;
@@ -373,6 +378,14 @@ public abstract class Collider2D : Component
     internal bool PoseChanged()
     {
         var t = Transform;
+        if (state.PoseCheckedAt == t.poseVersion) return false;
+        if (ComparePose(t)) return true;
+        state.PoseCheckedAt = t.poseVersion;
+        return false;
+    }
+
+    bool ComparePose(Transform t)
+    {
         var rb = state.Attached;
         if (t.LossyScale.Xy() != state.Scale) return true;
         if (rb == null) return t.Position != state.WorldPosition || t.Rotation != state.WorldRotation;

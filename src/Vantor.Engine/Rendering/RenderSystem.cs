@@ -11,6 +11,13 @@ public interface IRenderBackend
 /// <summary>Draws nothing, but counts what it was given.</summary>
 public sealed class NullRenderBackend : IRenderBackend
 {
+    /// <summary>
+    /// Asks the render system not to fill the list at all: for a run that only simulates, where walking
+    /// every renderer each frame would cost more than the physics. The cameras' pre- and post-render
+    /// calls and the level-of-detail choices still happen; no renderer counts as visible.
+    /// </summary>
+    public bool SkipList { get; init; }
+
     public long Frames { get; private set; }
     public int LastItemCount { get; private set; }
     public int LastCameraCount { get; private set; }
@@ -209,6 +216,11 @@ public sealed class RenderSystem
     /// <summary>Builds the list without drawing it.</summary>
     internal void Build()
     {
+        if (Backend is NullRenderBackend { SkipList: true })
+        {
+            BuildNothing();
+            return;
+        }
         RenderSerial++;
         list.Clear();
         var screen = engine.Screen;
@@ -237,6 +249,35 @@ public sealed class RenderSystem
                 stats.ItemsCulled += entry.Culled;
                 stats.Cameras++;
             }
+            CallCameraBehaviours(cam, CallPostRender);
+        }
+        Stats = stats;
+    }
+
+    /// <summary>
+    /// A frame for a backend that wants no list: everything a behaviour can notice of a render (the serial,
+    /// the level choices, the cameras' calls in depth order) without looking at a single renderer.
+    /// </summary>
+    void BuildNothing()
+    {
+        RenderSerial++;
+        list.Clear();
+        var screen = engine.Screen;
+        list.ScreenWidth = screen.Width;
+        list.ScreenHeight = screen.Height;
+        list.Frame = engine.Time.FrameCount;
+        list.Time = engine.Time.UnscaledTime;
+
+        ChooseLevels();
+        int camCount = OrderCameras();
+        var stats = new RenderStats { Renderers = renderers.Count };
+        for (int c = 0; c < camCount; c++)
+        {
+            var cam = cameraOrder[c];
+            cameraOrder[c] = null!;
+            if (cam.IsDestroyed || !cam.Enabled || !cam.GameObject.ActiveInHierarchy) continue;
+            CallCameraBehaviours(cam, CallPreRender);
+            if (cam.Enabled && !cam.IsDestroyed && cam.GameObject.ActiveInHierarchy) stats.Cameras++;
             CallCameraBehaviours(cam, CallPostRender);
         }
         Stats = stats;
@@ -327,6 +368,7 @@ public sealed class RenderSystem
             item = default;
             preparedOk[i] = false;
             if (!r.Enabled || r.IsDestroyed || r.lodHiddenSerial == RenderSerial) continue;
+            if (StaticBatching && r is MeshRenderer { batchMember: not null } kept && batcher.TryKeep(kept, kept.DrawnMaterial)) continue;
             bool ok;
             try
             {

@@ -66,6 +66,7 @@ public abstract class Renderer : Component
     {
         get
         {
+            if (this is MeshRenderer { } mesh && mesh.TryCachedBounds(out var cached)) return cached;
             var item = default(RenderItem);
             return Prepare(ref item) ? item.Bounds : new Bounds(Transform.Position, Vector3.Zero);
         }
@@ -95,6 +96,9 @@ public abstract class Renderer : Component
 
     /// <summary>The material an item draws with this frame.</summary>
     protected Material EffectiveMaterial => instanceMaterial ?? sharedMaterial ?? DefaultMaterial();
+
+    /// <summary>The material this renderer draws with (its own copy, the shared one or the default).</summary>
+    internal Material DrawnMaterial => EffectiveMaterial;
 
     /// <summary>
     /// Fills in what this renderer draws this frame: kind, world matrix, world bounds and the kind's own
@@ -162,6 +166,42 @@ public class MeshRenderer : Renderer
     }
 
     protected virtual Mesh? DrawnMesh() => Mesh;
+
+    /// <summary>Where the static batcher keeps this renderer, while it does.</summary>
+    internal StaticBatcher.Member? batchMember;
+
+    // Game code asks for the box of still renderers every frame; it is worked out again only when the
+    // transform has moved or the mesh (or its box) is another.
+    Mesh? boundsMesh;
+    Bounds boundsOfMesh, cachedBounds;
+    int boundsPoseVersion = -1;
+
+    internal bool TryCachedBounds(out Bounds bounds)
+    {
+        bounds = default;
+        if (this is SkinnedMeshRenderer) return false;
+        var mesh = Mesh;
+        if (mesh == null || mesh.TriangleCount == 0) return false;
+        var t = Transform;
+        if (mesh != boundsMesh || t.poseVersion != boundsPoseVersion || mesh.Bounds != boundsOfMesh)
+        {
+            boundsMesh = mesh;
+            boundsOfMesh = mesh.Bounds;
+            boundsPoseVersion = t.poseVersion;
+            cachedBounds = mesh.Bounds.Transformed(t.LocalToWorld);
+        }
+        bounds = cachedBounds;
+        return true;
+    }
+
+    internal override Component CloneShallow()
+    {
+        var copy = (MeshRenderer)base.CloneShallow();
+        copy.boundsMesh = null;
+        copy.boundsPoseVersion = -1;
+        copy.batchMember = null;
+        return copy;
+    }
 }
 
 /// <summary>

@@ -31,6 +31,8 @@ internal sealed class StaticBatcher
         public int Layer;
         public int SeenStamp;
         public bool Tracked;
+        // The transform's pose version that World was taken at: while it stays, World is the same.
+        public int PoseVersion = -1;
         // The mesh in world space, and the cell each triangle falls in.
         public Vector3[] Positions = [];
         public Vector3[] Normals = [];
@@ -79,11 +81,17 @@ internal sealed class StaticBatcher
             m = new Member { Renderer = r };
             members[r] = m;
         }
+        r.batchMember = m;
         m.SeenStamp = stamp;
         var mesh = item.Mesh!;
         if (m.Tracked && ReferenceEquals(m.Mesh, mesh) && m.MeshVersion == mesh.Version && m.World == item.World
-            && ReferenceEquals(m.Material, item.Material) && m.Layer == item.Layer) return;
+            && ReferenceEquals(m.Material, item.Material) && m.Layer == item.Layer)
+        {
+            m.PoseVersion = r.Transform.poseVersion;
+            return;
+        }
         Remove(m);
+        m.PoseVersion = r.Transform.poseVersion;
         m.Mesh = mesh;
         m.MeshVersion = mesh.Version;
         m.World = item.World;
@@ -105,6 +113,24 @@ internal sealed class StaticBatcher
             m.Chunks.Add(chunk);
             MarkDirty(chunk);
         }
+    }
+
+    /// <summary>
+    /// Marks a renderer tracked before as seen this frame when nothing <see cref="Track"/> looks at can
+    /// have changed (same mesh and version, same pose, material, layer, still mergeable), so a still
+    /// scene skips preparing its static renderers. False: prepare it and track it as usual.
+    /// </summary>
+    public bool TryKeep(MeshRenderer r, Material material)
+    {
+        var m = r.batchMember;
+        if (m == null || !m.Tracked || m.Renderer != r || r.GetType() != typeof(MeshRenderer) || !r.IsStatic) return false;
+        var mesh = r.Mesh;
+        if (!ReferenceEquals(mesh, m.Mesh) || mesh.Version != m.MeshVersion || mesh.TriangleCount == 0
+            || mesh.BlendShapeCount != 0 || mesh.VertexCount > MaxVertices) return false;
+        if (r.Transform.poseVersion != m.PoseVersion || !ReferenceEquals(material, m.Material)
+            || material.RenderQueue > Material.TransparentThreshold || r.HasPropertyBlock || r.GameObject.Layer != m.Layer) return false;
+        m.SeenStamp = stamp;
+        return true;
     }
 
     /// <summary>The member's mesh moved into the world once, so that each cell's merge only copies.</summary>
@@ -160,6 +186,7 @@ internal sealed class StaticBatcher
             if (m.SeenStamp != stamp) gone.Add(r);
         foreach (var r in gone)
         {
+            if (r.batchMember == members[r]) r.batchMember = null;
             Remove(members[r]);
             members.Remove(r);
         }

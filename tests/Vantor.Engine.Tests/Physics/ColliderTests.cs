@@ -152,3 +152,36 @@ public class ColliderTests
         Assert.Equal(1f, onCircle.Y, 4);
     }
 }
+
+public class ColliderFollowTests
+{
+    /// <summary>
+    /// A still collider two levels under a moved object, and one on a child of a body: each move of
+    /// something above them, even after many steps of nothing, takes the shape along at the next step.
+    /// </summary>
+    [Fact]
+    public void StillCollidersFollowEveryMoveAboveThemAfterStepsOfNothing()
+    {
+        using var s = new PhysicsScene(Vector2.Zero);
+        var top = s.Object("top", Vector2.Zero);
+        var middle = s.Object("middle", Vector2.Zero, parent: top);
+        var block = s.Object("block", Vector2.Zero, parent: middle).AddComponent<BoxCollider2D>();
+        var body = s.Box(new Vector2(20, 0), new Vector2(1, 1), type: RigidbodyType2D.Kinematic);
+        var arm = s.Object("arm", new Vector2(20, 0), parent: body.GameObject);
+        var tip = s.Object("tip", new Vector2(22, 0), parent: arm).AddComponent<BoxCollider2D>();
+        s.Steps(3);
+        Assert.Same(block, s.Physics.OverlapPoint(Vector2.Zero));
+        Assert.Same(tip, s.Physics.OverlapPoint(new Vector2(22, 0)));
+
+        for (int move = 1; move <= 3; move++)
+        {
+            top.Transform.Position = new Vector3(0, 5 * move, 0);
+            arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2 * move);
+            s.Steps(5);
+            Assert.Same(block, s.Physics.OverlapPoint(new Vector2(0, 5 * move)));
+            Assert.Null(s.Physics.OverlapPoint(new Vector2(0, 5 * (move - 1))));
+            var at = new Vector2(20, 0) + 2 * new Vector2(MathF.Cos(MathF.PI / 2 * move), MathF.Sin(MathF.PI / 2 * move));
+            Assert.Same(tip, s.Physics.OverlapPoint(at));
+        }
+    }
+}

@@ -141,3 +141,64 @@ public class StaticBatchTests
         }
     }
 }
+
+public class StaticBatchChangeTests
+{
+    /// <summary>What the main camera's list holds: each item's material, whether merged, and its box.</summary>
+    static string Drawn(Host engine)
+    {
+        var list = engine.Rendering.List;
+        return string.Join("; ", list.Items(list.Cameras[0]).ToArray()
+            .Select(i => $"{i.Material.Name} {(i.Static ? "merged" : "own")} {i.Bounds.Center.X:0.##},{i.Bounds.Center.Y:0.##} {i.Bounds.Extents.X:0.##}"));
+    }
+
+    static (Host Engine, GameObject Parent, MeshRenderer Rock) Scene()
+    {
+        var engine = RenderScene.Engine();
+        RenderScene.MainCamera(engine);
+        var parent = new GameObject(engine, "parent");
+        var rock = RenderScene.Block(engine, "rock", Vector3.Zero, new Material("lit") { Name = "stone" });
+        rock.Transform.SetParent(parent.Transform);
+        rock.IsStatic = true;
+        return (engine, parent, rock);
+    }
+
+    // A still scene skips preparing its merged renderers; each change below must still reach the list
+    // on the very next frame.
+    [Theory]
+    [InlineData("parent moved", "stone merged 2,0 0.5")]
+    [InlineData("own scale", "stone merged 0,0 1.5")]
+    [InlineData("mesh replaced", "stone merged 0,0 1")]
+    [InlineData("mesh edited", "stone merged 1,0 0.5")]
+    [InlineData("material", "wood merged 0,0 0.5")]
+    [InlineData("layer hidden", "")]
+    [InlineData("disabled", "")]
+    public void AChangeToAStillMergedRendererShowsAtTheNextFrame(string change, string expected)
+    {
+        var (engine, parent, rock) = Scene();
+        using (engine)
+        {
+            for (int f = 0; f < 4; f++) engine.Frame(1 / 60f);
+            Assert.Equal("stone merged 0,0 0.5", Drawn(engine));
+            switch (change)
+            {
+                case "parent moved": parent.Transform.Position = new Vector3(2f, 0f, 0f); break;
+                case "own scale": rock.Transform.LocalScale = new Vector3(3f); break;
+                case "mesh replaced": rock.Mesh = MeshBuilder.Box(new Vector3(2f), Color.White); break;
+                case "mesh edited":
+                    var v = rock.Mesh!.Vertices;
+                    for (int i = 0; i < v.Length; i++) v[i] += Vector3.UnitX;
+                    rock.Mesh.Vertices = v;
+                    break;
+                case "material": rock.SharedMaterial = new Material("lit") { Name = "wood" }; break;
+                case "layer hidden":
+                    engine.Rendering.MainCamera!.CullingMask = ~(1 << 5);
+                    rock.GameObject.Layer = 5;
+                    break;
+                case "disabled": rock.Enabled = false; break;
+            }
+            engine.Frame(1 / 60f);
+            Assert.Equal(expected, Drawn(engine));
+        }
+    }
+}
