@@ -18,10 +18,23 @@ public sealed class NarrationClip
     Log? log;
     bool loading, broken, wanted;
 
+    // The worker's progress on the decode in flight, so a line wanted before delivery can take the
+    // worker's result (or wait the rest of its decode) instead of decoding the file a second time.
+    readonly ManualResetEventSlim decoded = new(false);
+    int workerStarted;
+    (AudioClip? Clip, string? Error) workerResult;
+
     public NarrationClip(string path)
     {
         Path = path;
-        decode = Decode;
+        decode = () =>
+        {
+            Volatile.Write(ref workerStarted, 1);
+            var r = Decode();
+            workerResult = r;
+            decoded.Set();
+            return r;
+        };
         arrived = r =>
         {
             loading = false;
@@ -46,6 +59,8 @@ public sealed class NarrationClip
         if (Clip != null || loading || broken) return;
         this.log = log;
         loading = true;
+        Volatile.Write(ref workerStarted, 0);
+        decoded.Reset();
         runner.Run(decode, arrived);
     }
 
@@ -55,11 +70,17 @@ public sealed class NarrationClip
         wanted = true;
         if (Clip != null || broken) return Clip;
         this.log = log;
-        var (clip, error) = Decode();
+        // The worker is already at it: its samples are the same, sooner than a second decode here.
+        var (clip, error) = loading && Volatile.Read(ref workerStarted) == 1 && decoded.Wait(WorkerWait)
+            ? workerResult
+            : Decode();
         if (error != null) Broken(error);
         else Clip = clip;
         return Clip;
     }
+
+    // Far longer than any line takes to decode; past it the worker is stuck on something else.
+    static readonly TimeSpan WorkerWait = TimeSpan.FromSeconds(5);
 
     /// <summary>Drops the samples; they are read again if the line is ever wanted again.</summary>
     public void Release()
