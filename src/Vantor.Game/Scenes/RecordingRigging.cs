@@ -1,0 +1,79 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using Vantor.Engine;
+using Vantor.Progress;
+using Vantor.Recording;
+using Vantor.Rig;
+
+namespace Vantor.Scenes;
+
+/// <summary>
+/// Puts a recorder on the climb when the program asked for climbs to be recorded (the player's
+/// window runs), or a follower when a replay wants to know where the climb ends. Scenes built
+/// without either, as tests and plain headless runs build them, get nothing.
+/// </summary>
+public static class RecordingRigging
+{
+    sealed class Plan
+    {
+        public string? Folder;
+        public Action<ClimbRecorder>? Follow;
+    }
+
+    static readonly ConditionalWeakTable<Host, Plan> plans = new();
+
+    /// <summary>Every climb scene this engine builds from now on is recorded into <paramref name="folder"/>.</summary>
+    public static void RecordInto(Host engine, string folder) => plans.AddOrUpdate(engine, new Plan { Folder = folder });
+
+    /// <summary>Every climb scene this engine builds gets a follower, handed to <paramref name="follow"/>.</summary>
+    public static void FollowWith(Host engine, Action<ClimbRecorder> follow) => plans.AddOrUpdate(engine, new Plan { Follow = follow });
+
+    public static void Install(Host engine, ClimberRig rig)
+    {
+        if (!plans.TryGetValue(engine, out var plan)) return;
+        var recorder = new GameObject(engine, "ClimbRecorder").AddComponent<ClimbRecorder>();
+        recorder.climber = rig.Player.Transform;
+        recorder.control = rig.Control;
+        recorder.summit = engine.FindWithTag("GravityControl")?.GetComponent<GravityControl>();
+        // The clock as the scene is built, at the end of the frame before its first.
+        var clock = ClockState.Capture(engine);
+        plan.Follow?.Invoke(recorder);
+        if (plan.Folder == null)
+        {
+            recorder.Begin(null, clock.Realtime);
+            return;
+        }
+        RecordingWriter writer;
+        try
+        {
+            writer = new RecordingWriter(plan.Folder, RecordingFiles.NewSession(DateTime.UtcNow), engine.Log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Warning($"[Recording] this climb is not recorded: {e.Message}");
+            recorder.Begin(null, clock.Realtime);
+            return;
+        }
+        writer.Write(Header(engine, clock));
+        recorder.Begin(writer, clock.Realtime);
+        engine.Log.Info($"[Recording] recording the climb to {writer.FirstPart}");
+    }
+
+    /// <summary>What a replay needs before the first frame: the scene, the screen, the clock and the save the climb starts from.</summary>
+    public static string Header(Host engine, ClockState clock)
+    {
+        var m = RecordingFiles.Mark;
+        var sb = new StringBuilder();
+        sb.Append("# vantor climb recording: the input in the --input format; the ").Append(m).Append(" lines are for the replay\n");
+        sb.Append(m).Append(" recording ").Append(ClimbRecording.Version).Append(' ').Append(engine.Scenes.ActiveSceneName).Append('\n');
+        sb.Append(m).Append(" screen ").Append(engine.Screen.Width).Append(' ').Append(engine.Screen.Height).Append('\n');
+        sb.Append(m).Append(" clock ").Append(clock.ToLine()).Append('\n');
+        foreach (var key in new[] { Saviour.SaveKey0, Saviour.SaveKey1 })
+        {
+            var text = engine.Settings.HasKey(key) ? engine.Settings.GetString(key) : null;
+            sb.Append(m).Append(" slot ").Append(key).Append(' ').Append(text != null ? Convert.ToBase64String(Encoding.UTF8.GetBytes(text)) : "none").Append('\n');
+        }
+        sb.Append(m).Append(" saves ").Append(engine.Settings.GetInt(Saviour.CountKey, 0)).Append('\n');
+        return sb.ToString();
+    }
+}
