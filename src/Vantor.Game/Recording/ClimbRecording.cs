@@ -142,15 +142,15 @@ public sealed class ClimbRecording
     {
         var c = CultureInfo.InvariantCulture;
         const NumberStyles f = NumberStyles.Float;
-        if (w.Length != 14 || w[1] != "frames" || w[3] != "climber" || w[6] != "hammer" || w[9] != "won" || w[11] != "time") return null;
+        if (w.Length != 13 || w[1] != "frames" || w[3] != "climber" || w[6] != "hammer" || w[9] != "won" || w[11] != "time") return null;
         if (!long.TryParse(w[2], NumberStyles.None, c, out var frames) ||
             !float.TryParse(w[4], f, c, out var cx) || !float.TryParse(w[5], f, c, out var cy) ||
             !float.TryParse(w[7], f, c, out var hx) || !float.TryParse(w[8], f, c, out var hy) || (w[10] != "0" && w[10] != "1"))
             return null;
         float? time = null;
-        if (w[13] != "none")
+        if (w[12] != "none")
         {
-            if (!float.TryParse(w[13], f, c, out var t)) return null;
+            if (!float.TryParse(w[12], f, c, out var t)) return null;
             time = t;
         }
         return new ClimbEnd(frames, new Vector2(cx, cy), new Vector2(hx, hy), w[10] == "1", time);
