@@ -72,7 +72,7 @@ public static class Program
                 Console.Error.WriteLine($"vantor: --replay '{options.ReplayFile}': {e.Message}");
                 return 2;
             }
-            script = recording.Input;
+            script = recording.CreateInput();
         }
 
         // A replay saves as it climbs and may win: it keeps a data folder of its own, so the

@@ -36,7 +36,10 @@ public sealed class ClimbRecording
     public IReadOnlyList<ReplayStep> Steps => steps;
     public long FrameCount { get; private set; }
     public ClimbEnd? End { get; private set; }
-    public ScriptedInputSource Input { get; private set; } = null!;
+    string text = "";
+
+    /// <summary>The recording's input, from its first event: a new source for every replay, since a source is used up as it plays.</summary>
+    public ScriptedInputSource CreateInput() => ScriptedInputSource.Parse(text);
     /// <summary>True when the climb started from a stored record rather than a fresh start.</summary>
     public bool Restored => slots.Any(s => s.Value != null) && SaveCount > 0;
 
@@ -133,8 +136,8 @@ public sealed class ClimbRecording
         if (!clock) throw new RecordingException("the recording has no clock line");
         if (r.End is { } end && end.Frames != r.FrameCount)
             throw new RecordingException($"the end line says {end.Frames} frames; the recording has {r.FrameCount}");
-        if (!ScriptedInputSource.TryParse(text, out var input, out var error)) throw new RecordingException(error);
-        r.Input = input!;
+        if (!ScriptedInputSource.TryParse(text, out _, out var error)) throw new RecordingException(error);
+        r.text = text;
         return r;
     }
 
