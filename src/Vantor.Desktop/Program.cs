@@ -197,8 +197,9 @@ public static class Program
             }
         }
 
-        using var engine = CreateEngine(options, dataDir, log, settings, script, wav, new NullRenderBackend(),
-            recording?.Width ?? 1280, recording?.Height ?? 720, 96);
+        IRenderBackend backend = recording is { Drawn: true } ? new Vantor.Recording.UnseenRenderBackend() : new NullRenderBackend();
+        using var engine = CreateEngine(options, dataDir, log, settings, script, wav, backend,
+            recording?.Width ?? 1280, recording?.Height ?? 720, recording?.Dpi ?? 96);
         if (recording != null) return VerifyReplay(options, engine, recording, wav);
         if (options.Record) Vantor.Scenes.RecordingRigging.RecordInto(engine, Vantor.Recording.RecordingFiles.Folder(dataDir));
         if (!CheckScene(engine, options, out var scene)) { wav?.Dispose(); return 2; }

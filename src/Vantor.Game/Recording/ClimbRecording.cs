@@ -30,6 +30,14 @@ public sealed class ClimbRecording
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public ClockState Clock { get; private set; }
+    /// <summary>The climb was drawn (a window): its start-up ran at a window's pace.</summary>
+    public bool Drawn { get; private set; }
+    public int GraphicsLevel { get; private set; }
+    public int RefreshRate { get; private set; } = 60;
+    public float Dpi { get; private set; } = 96;
+    /// <summary>The player's settings the climb ran with: key, and an int or a float's bits.</summary>
+    public IReadOnlyList<(string Key, bool IsFloat, int Bits)> Settings => settings;
+    readonly List<(string Key, bool IsFloat, int Bits)> settings = [];
     /// <summary>The save slots the climb began with: key and text, or null for a slot that was empty.</summary>
     public IReadOnlyList<KeyValuePair<string, string?>> Slots => slots;
     public int SaveCount { get; private set; }
@@ -118,6 +126,20 @@ public sealed class ClimbRecording
                 case "saves":
                     if (w.Length != 2 || !int.TryParse(w[1], NumberStyles.AllowLeadingSign, c, out var saves)) Fault("saves needs a whole number");
                     r.SaveCount = int.Parse(w[1], NumberStyles.AllowLeadingSign, c);
+                    break;
+                case "device":
+                    if (w.Length != 5 || (w[1] != "0" && w[1] != "1") || !int.TryParse(w[2], NumberStyles.AllowLeadingSign, c, out var level) ||
+                        !int.TryParse(w[3], NumberStyles.None, c, out var refresh) || !float.TryParse(w[4], NumberStyles.Float, c, out var dpi) || !(dpi > 0))
+                        Fault("the device line is drawn, graphics level, refresh rate and density");
+                    r.Drawn = w[1] == "1";
+                    r.GraphicsLevel = int.Parse(w[2], NumberStyles.AllowLeadingSign, c);
+                    r.RefreshRate = int.Parse(w[3], c);
+                    r.Dpi = float.Parse(w[4], c);
+                    break;
+                case "setting":
+                    if (w.Length != 4 || (w[2] != "i" && w[2] != "f") || !int.TryParse(w[3], NumberStyles.AllowLeadingSign, c, out var bits))
+                        Fault("a setting is a key, i or f, and a whole number");
+                    r.settings.Add((w[1], w[2] == "f", int.Parse(w[3], NumberStyles.AllowLeadingSign, c)));
                     break;
                 case "part":
                     break;

@@ -6,6 +6,16 @@ using Vantor.Scenes;
 
 namespace Vantor.Recording;
 
+/// <summary>
+/// Draws nothing, like the headless backend, but is not taken for it: a climb recorded in a window
+/// starts up at a window's pace (a frame for each tree's first drawing, and so on), and its replay
+/// must take the same frames.
+/// </summary>
+public sealed class UnseenRenderBackend : Vantor.Engine.Rendering.IRenderBackend
+{
+    public void Draw(Vantor.Engine.Rendering.RenderList list) { }
+}
+
 /// <summary>What a replay found: where it ended, and whether that is where the recording says the climb ended.</summary>
 public sealed class ReplayOutcome
 {
@@ -49,6 +59,15 @@ public sealed class ClimbReplay
         foreach (var (key, text) in recording.Slots)
             if (text != null) store.SetString(key, text);
         if (recording.SaveCount != 0) store.SetInt(Saviour.CountKey, recording.SaveCount);
+        foreach (var key in RecordingRigging.PlaySettings) store.DeleteKey(key);
+        foreach (var (key, isFloat, bits) in recording.Settings)
+        {
+            if (isFloat) store.SetFloat(key, BitConverter.Int32BitsToSingle(bits));
+            else store.SetInt(key, bits);
+        }
+        Vantor.Service.DesktopVersions.ReportGraphicsLevel(recording.GraphicsLevel);
+        engine.Screen.RefreshRate = recording.RefreshRate;
+        engine.Screen.Dpi = recording.Dpi;
         recording.Clock.Apply(engine);
         engine.Screen.SetNativeSize(recording.Width, recording.Height);
         RecordingRigging.FollowWith(engine, r => follower = r);

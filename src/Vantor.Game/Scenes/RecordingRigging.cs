@@ -28,6 +28,13 @@ public static class RecordingRigging
     /// <summary>Every climb scene this engine builds gets a follower, handed to <paramref name="follow"/>.</summary>
     public static void FollowWith(Host engine, Action<ClimbRecorder> follow) => plans.AddOrUpdate(engine, new Plan { Follow = follow });
 
+    /// <summary>The settings a replay takes from its recording.</summary>
+    public static readonly string[] PlaySettings =
+    [
+        Vantor.Frontend.SettingsManager.SensitivityKey, "Trackpad", "mobileAccel", Vantor.Frontend.DesktopOptions.SteeringKey,
+        Vantor.Frontend.DesktopOptions.StrongMarkerKey, Vantor.Device.MobileManager.DisplayModeKey,
+    ];
+
     public static void Install(Host engine, ClimberRig rig)
     {
         if (!plans.TryGetValue(engine, out var plan)) return;
@@ -67,6 +74,21 @@ public static class RecordingRigging
         sb.Append("# vantor climb recording: the input in the --input format; the ").Append(m).Append(" lines are for the replay\n");
         sb.Append(m).Append(" recording ").Append(ClimbRecording.Version).Append(' ').Append(engine.Scenes.ActiveSceneName).Append('\n');
         sb.Append(m).Append(" screen ").Append(engine.Screen.Width).Append(' ').Append(engine.Screen.Height).Append('\n');
+        // How the game ran: drawn in a window or not (a window's climb opens a few frames later), the
+        // graphics level its quality follows, the display's rate and the pointer density.
+        bool drawn = engine.Rendering.Backend is not (null or Vantor.Engine.Rendering.NullRenderBackend);
+        sb.Append(m).Append(" device ").Append(drawn ? 1 : 0).Append(' ').Append(Vantor.Service.DesktopVersions.GraphicsLevel)
+          .Append(' ').Append(engine.Screen.RefreshRate).Append(' ').Append(engine.Screen.Dpi.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+        // The player's settings that change how the pointer drives the hammer or how the game paces itself.
+        foreach (var key in PlaySettings)
+        {
+            var store = engine.Settings;
+            if (!store.HasKey(key)) continue;
+            int i = store.GetInt(key, int.MinValue);
+            float f = store.GetFloat(key, float.NaN);
+            if (i != int.MinValue) sb.Append(m).Append(" setting ").Append(key).Append(" i ").Append(i).Append('\n');
+            else if (!float.IsNaN(f)) sb.Append(m).Append(" setting ").Append(key).Append(" f ").Append(BitConverter.SingleToInt32Bits(f)).Append('\n');
+        }
         sb.Append(m).Append(" clock ").Append(clock.ToLine()).Append('\n');
         foreach (var key in new[] { Saviour.SaveKey0, Saviour.SaveKey1 })
         {
