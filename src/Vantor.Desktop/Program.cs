@@ -412,11 +412,18 @@ public static class Program
         string said = "";
         while (!window.ShouldClose && !engine.QuitRequested)
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.Space)) paused = !paused;
-            if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.One)) speed = 1;
-            if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.Two)) speed = 2;
-            if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.Four)) speed = 4;
-            if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.N) && skipFrom < 0) skipFrom = Section(narrator);
+            // The window's queue of presses: a tap shorter than a frame still counts.
+            for (int key; (key = Raylib_cs.Raylib.GetKeyPressed()) != 0;)
+            {
+                switch ((Raylib_cs.KeyboardKey)key)
+                {
+                    case Raylib_cs.KeyboardKey.Space: paused = !paused; break;
+                    case Raylib_cs.KeyboardKey.One: speed = 1; break;
+                    case Raylib_cs.KeyboardKey.Two: speed = 2; break;
+                    case Raylib_cs.KeyboardKey.Four: speed = 4; break;
+                    case Raylib_cs.KeyboardKey.N when skipFrom < 0: skipFrom = Section(narrator); break;
+                }
+            }
             string state = replay.Finished ? "end of the recording" : skipFrom >= 0 ? "on to the next section" : paused ? "paused" : $"{speed}x";
             string text = $"REPLAY  {state}   frame {replay.FramesPlayed}/{recording.FrameCount}   section {Section(narrator) + 1}\nSpace pause   1 2 4 speed   N next section";
             if (text != said) label.text = said = text;
@@ -429,7 +436,13 @@ public static class Program
                 if (skipFrom >= 0 && Section(narrator) > skipFrom) { skipFrom = -1; ran++; break; }
             }
             if (replay.Finished) skipFrom = -1;
-            if (ran == 0) renderer.Redraw(() => Raylib_cs.Raylib.DrawText(paused ? "paused" : "", 16, 70, 20, Raylib_cs.Color.White));
+            // A paused or finished replay shows its last frame again, its state over the old one.
+            if (ran == 0) renderer.Redraw(() =>
+            {
+                Raylib_cs.Raylib.DrawRectangle(8, 8, 640, 64, new Raylib_cs.Color(20, 22, 30, 255));
+                Raylib_cs.Raylib.DrawText(text.Split('\n')[0], 16, 16, 20, Raylib_cs.Color.White);
+                Raylib_cs.Raylib.DrawText("Space pause   1 2 4 speed   N next section", 16, 42, 20, Raylib_cs.Color.White);
+            });
         }
         return 0;
     }
