@@ -408,6 +408,7 @@ public static class Program
         using var signals = QuitOnSignals(engine);
         bool paused = false;
         int speed = 1;
+        var unseen = new Vantor.Recording.UnseenRenderBackend();
         int skipFrom = -1;
         string said = "";
         while (!window.ShouldClose && !engine.QuitRequested)
@@ -429,10 +430,16 @@ public static class Program
             if (text != said) label.text = said = text;
             int steps = replay.Finished ? 0 : skipFrom >= 0 ? 600 : paused ? 0 : speed;
             int ran = 0;
-            // Every recorded frame runs; only the last of a window frame's is shown.
+            // Every recorded frame runs; only the last of a window frame's is drawn (and one in sixty
+            // on the way to the next section), the others going to a backend that draws nothing
+            // but is a window's to the game, as the headless verifier's is.
             for (; ran < steps; ran++)
             {
-                if (!replay.Step()) break;
+                bool draw = ran == steps - 1 || (skipFrom >= 0 && ran % 60 == 59);
+                engine.Rendering.Backend = draw ? renderer : unseen;
+                bool stepped = replay.Step();
+                engine.Rendering.Backend = renderer;
+                if (!stepped) break;
                 if (skipFrom >= 0 && Section(narrator) > skipFrom) { skipFrom = -1; ran++; break; }
             }
             if (replay.Finished) skipFrom = -1;
