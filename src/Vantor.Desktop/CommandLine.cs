@@ -34,6 +34,10 @@ public sealed class Options
     /// <summary>A speedrun timer application to feed for this run.</summary>
     public string? TimerHost;
     public int TimerPort;
+    /// <summary>A climb recording to play (in a window) or to verify (headless).</summary>
+    public string? ReplayFile;
+    /// <summary>Headless runs: record the climb into the data folder as a window run does.</summary>
+    public bool Record;
 }
 
 /// <summary>Reads the program's arguments; every mistake becomes a message, never an exception.</summary>
@@ -49,6 +53,7 @@ usage:
   vantor --screenshot FILE.png [--frames N] [--input FILE] [--data-dir DIR] [--scene NAME]
                     [--windowed W H] [--camera X Y SIZE] [--dev]
   any of these also takes [--livesplit HOST:PORT]
+  vantor --replay FILE [--headless --report FILE.json]
   vantor --export-device-scaling DIR
 
   --headless        run without a window, sound card or GPU, as fast as it goes
@@ -74,6 +79,11 @@ usage:
   --unpaced         in a window, draw as many frames as the machine can (for measuring)
   --boards FILE     keep the leaderboards in FILE instead of the data folder (several data
                     folders may share one)
+  --replay FILE     play a recorded climb (the data folder's recordings/climb-*.txt) from the
+                    state it began in; with --headless, verify it: the report's "replay" says
+                    where it ended and whether that is where the recording says. Window keys:
+                    Space pause, 1 2 4 the speed, N on to the next section
+  --record          headless: record the climb into the data folder, as window runs always do
   --export-device-scaling DIR
                     write the handhelds' identifiers by resolution class to DeviceScaling1.txt,
                     DeviceScaling75.txt and DeviceScaling50.txt in the existing folder DIR, and exit
@@ -155,6 +165,12 @@ usage:
                 case "--scene":
                     if ((options.Scene = Next()) == null) return Fail(out error, "--scene needs a scene name");
                     break;
+                case "--replay":
+                    if ((options.ReplayFile = Next()) == null) return Fail(out error, "--replay needs a recording's file name");
+                    break;
+                case "--record":
+                    options.Record = true;
+                    break;
                 case "--input":
                     if ((options.InputFile = Next()) == null) return Fail(out error, "--input needs a file name");
                     break;
@@ -210,6 +226,9 @@ usage:
             options.Mode = RunMode.ExportDeviceScaling;
             return true;
         }
+        if (options.ReplayFile != null && (options.InputFile != null || options.Scene != null || options.Frames != null || options.Seconds != null || options.DtGiven || screenshot || options.Record || options.ShaderTour))
+            return Fail(out error, "--replay plays its recording's own scene, frames and input: it takes no --input, --scene, --frames, --seconds, --dt, --screenshot, --record or --shader-tour");
+        if (options.Record && !headless) return Fail(out error, "--record applies to --headless runs; window runs always record the climb");
         if (headless && screenshot) return Fail(out error, "--headless and --screenshot cannot be used together");
         if (options.Frames != null && options.Seconds != null) return Fail(out error, "give --frames or --seconds, not both");
         if (!headless && !screenshot)

@@ -60,7 +60,24 @@ public static class Program
             }
         }
 
-        string dataDir = DataFolder.Resolve(options.DataDir);
+        Vantor.Recording.ClimbRecording? recording = null;
+        if (options.ReplayFile != null)
+        {
+            try
+            {
+                recording = Vantor.Recording.ClimbRecording.Load(options.ReplayFile);
+            }
+            catch (Vantor.Recording.RecordingException e)
+            {
+                Console.Error.WriteLine($"vantor: --replay '{options.ReplayFile}': {e.Message}");
+                return 2;
+            }
+            script = recording.CreateInput();
+        }
+
+        // A replay saves as it climbs and may win: it keeps a data folder of its own, so the
+        // player's saved climb, settings and boards are never touched by it.
+        string dataDir = recording != null ? Directory.CreateTempSubdirectory("vantor-replay-").FullName : DataFolder.Resolve(options.DataDir);
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -89,11 +106,24 @@ public static class Program
             return 2;
         }
 
-        return options.Mode switch
+        try
         {
-            RunMode.Headless => RunHeadless(options, dataDir, log, settings, script),
-            _ => RunWindow(options, dataDir, log, settings, script),
-        };
+            return options.Mode switch
+            {
+                RunMode.Headless => RunHeadless(options, dataDir, log, settings, script, recording),
+                _ => RunWindow(options, dataDir, log, settings, script, recording),
+            };
+        }
+        finally
+        {
+            if (recording != null) TryDelete(dataDir);
+        }
+    }
+
+    static void TryDelete(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The first output of the run that cannot be written, said as a message; null when all can.</summary>
@@ -151,7 +181,7 @@ public static class Program
         return false;
     }
 
-    static int RunHeadless(Options options, string dataDir, Log log, SettingsStore settings, ScriptedInputSource? script)
+    static int RunHeadless(Options options, string dataDir, Log log, SettingsStore settings, ScriptedInputSource? script, Vantor.Recording.ClimbRecording? recording)
     {
         WavFileOutput? wav = null;
         if (options.AudioOut != null)
@@ -167,7 +197,13 @@ public static class Program
             }
         }
 
-        using var engine = CreateEngine(options, dataDir, log, settings, script, wav, new NullRenderBackend { SkipList = true }, 1280, 720, 96);
+        // Headless, nothing draws the render list, so none is built; a climb recorded in a window is
+        // replayed against a backend that counts as drawn, as the window's was.
+        IRenderBackend backend = recording is { Drawn: true } ? new Vantor.Recording.UnseenRenderBackend() : new NullRenderBackend { SkipList = true };
+        using var engine = CreateEngine(options, dataDir, log, settings, script, wav, backend,
+            recording?.Width ?? 1280, recording?.Height ?? 720, recording?.Dpi ?? 96);
+        if (recording != null) return VerifyReplay(options, engine, recording, wav);
+        if (options.Record) Vantor.Scenes.RecordingRigging.RecordInto(engine, Vantor.Recording.RecordingFiles.Folder(dataDir));
         if (!CheckScene(engine, options, out var scene)) { wav?.Dispose(); return 2; }
         engine.Scenes.LoadNow(scene);
         if (SceneFailed(engine, scene)) { wav?.Dispose(); return 4; }
@@ -208,13 +244,53 @@ public static class Program
         return status;
     }
 
+    static bool WriteReport(string? file, RunReport report)
+    {
+        if (file == null) return true;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(file, report.ToJson());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"vantor: cannot write the report '{file}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Plays a recording headless and says whether it ends where the recording says: 0 when it is
+    /// confirmed, 5 when it is not (a changed recording, or a game that no longer plays it alike).
+    /// </summary>
+    static int VerifyReplay(Options options, Host engine, Vantor.Recording.ClimbRecording recording, WavFileOutput? wav)
+    {
+        if (!engine.Scenes.Has(recording.Scene))
+        {
+            Console.Error.WriteLine($"vantor: --replay: the recording is of a scene this game does not have: '{recording.Scene}'");
+            wav?.Dispose();
+            return 2;
+        }
+        using var signals = QuitOnSignals(engine);
+        var (report, outcome) = Vantor.Recording.ClimbReplay.RunHeadless(engine, recording);
+        engine.Quit();
+        wav?.Dispose();
+        int status = outcome.Confirmed ? 0 : 5;
+        if (!WriteReport(options.ReportFile, report)) status = status == 0 ? 1 : status;
+        Console.Error.WriteLine($"vantor: replayed {outcome.FramesPlayed} frames ({(outcome.Restored ? "from a saved climb" : "from a fresh start")}): {outcome.Verdict}");
+        return status;
+    }
+
     /// <summary>Which stick steers: 0 the right one (the default), 1 the left.</summary>
     public const string GamepadStickKey = "GamepadStick";
 
-    static int RunWindow(Options options, string dataDir, Log log, SettingsStore settings, ScriptedInputSource? script)
+    static int RunWindow(Options options, string dataDir, Log log, SettingsStore settings, ScriptedInputSource? script, Vantor.Recording.ClimbRecording? recording)
     {
         bool screenshot = options.Mode == RunMode.Screenshot;
-        int width = options.WindowWidth ?? 1280, height = options.WindowHeight ?? 720;
+        // A replay's window has the recorded screen's size: the recorded pointer is in its pixels.
+        int width = recording?.Width ?? options.WindowWidth ?? 1280, height = recording?.Height ?? options.WindowHeight ?? 720;
         using var window = GameWindow.Open("Vantor", width, height, resizable: true, fullscreen: options.FullScreen);
         log.Info("[Window] GL renderer: " + (window.RendererName ?? "unknown") + ", graphics level " + Vantor.Service.DesktopVersions.GraphicsLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var renderer = new RaylibRenderer(ContentPath());
@@ -224,7 +300,18 @@ public static class Program
         var live = script == null ? new RaylibInputSource { LeftStick = settings.GetInt(GamepadStickKey, 0) == 1 } : null;
         IInputSource input = script != null ? script : live!;
 
-        using var engine = CreateEngine(options, dataDir, log, settings, input, audio, renderer, window.Width, window.Height, window.Dpi);
+        using var engine = CreateEngine(options, dataDir, log, settings, input, audio, renderer,
+            recording?.Width ?? window.Width, recording?.Height ?? window.Height, window.Dpi);
+        if (recording != null)
+        {
+            int shown = PlayReplay(engine, window, renderer, recording);
+            engine.Quit();
+            audio?.Dispose();
+            Vantor.Frontend.DesktopDisplay.RenderScaleSetter = null;
+            return shown;
+        }
+        // The player's own climbs are recorded; a scripted run's input is its file already.
+        if (script == null && !screenshot) Vantor.Scenes.RecordingRigging.RecordInto(engine, Vantor.Recording.RecordingFiles.Folder(dataDir));
         if (!CheckScene(engine, options, out var scene)) { audio?.Dispose(); return 2; }
         if (options.ShaderTour) TourEveryClimb(engine);
         int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
@@ -299,6 +386,84 @@ public static class Program
         // The frame rate is a measurement asked for with --seconds; a player's quit is silent.
         if (!screenshot && options.Seconds != null) Console.Error.WriteLine($"vantor: {rate.Total(clock.Elapsed.TotalSeconds)}");
         return 0;
+    }
+
+    /// <summary>
+    /// Plays a recording in the window at its own frame lengths: Space pauses, 1, 2 and 4 set the
+    /// speed (that many recorded frames a window frame), N runs on to the next section. The keys
+    /// are read from the window itself: the game's input is the recording's.
+    /// </summary>
+    static int PlayReplay(Host engine, GameWindow window, RaylibRenderer renderer, Vantor.Recording.ClimbRecording recording)
+    {
+        if (!engine.Scenes.Has(recording.Scene))
+        {
+            Console.Error.WriteLine($"vantor: --replay: the recording is of a scene this game does not have: '{recording.Scene}'");
+            return 2;
+        }
+        var replay = new Vantor.Recording.ClimbReplay(engine, recording);
+        replay.Begin();
+        var label = new GameObject(engine, "ReplayControls").AddComponent<Vantor.Scenes.OverlayLabel>();
+        label.position = new System.Numerics.Vector2(16, 16);
+        label.size = 20;
+        var narrator = engine.FindWithTag("Narrator")?.GetComponent<Vantor.Progress.Narrator>();
+        window.SetTargetFrameRate(60);
+        using var signals = QuitOnSignals(engine);
+        bool paused = false;
+        int speed = 1;
+        var unseen = new Vantor.Recording.UnseenRenderBackend();
+        int skipFrom = -1;
+        string said = "";
+        while (!window.ShouldClose && !engine.QuitRequested)
+        {
+            // The window's queue of presses: a tap shorter than a frame still counts.
+            for (int key; (key = Raylib_cs.Raylib.GetKeyPressed()) != 0;)
+            {
+                switch ((Raylib_cs.KeyboardKey)key)
+                {
+                    case Raylib_cs.KeyboardKey.Space: paused = !paused; break;
+                    case Raylib_cs.KeyboardKey.One: speed = 1; break;
+                    case Raylib_cs.KeyboardKey.Two: speed = 2; break;
+                    case Raylib_cs.KeyboardKey.Four: speed = 4; break;
+                    case Raylib_cs.KeyboardKey.N when skipFrom < 0: skipFrom = Section(narrator); break;
+                }
+            }
+            string state = replay.Finished ? "end of the recording" : skipFrom >= 0 ? "on to the next section" : paused ? "paused" : $"{speed}x";
+            string text = $"REPLAY  {state}   frame {replay.FramesPlayed}/{recording.FrameCount}   section {Section(narrator) + 1}\nSpace pause   1 2 4 speed   N next section";
+            if (text != said) label.text = said = text;
+            int steps = replay.Finished ? 0 : skipFrom >= 0 ? 600 : paused ? 0 : speed;
+            int ran = 0;
+            // Every recorded frame runs; only the last of a window frame's is drawn (and one in sixty
+            // on the way to the next section), the others going to a backend that draws nothing
+            // but is a window's to the game, as the headless verifier's is.
+            for (; ran < steps; ran++)
+            {
+                bool draw = ran == steps - 1 || (skipFrom >= 0 && ran % 60 == 59);
+                engine.Rendering.Backend = draw ? renderer : unseen;
+                bool stepped = replay.Step();
+                engine.Rendering.Backend = renderer;
+                if (!stepped) break;
+                if (skipFrom >= 0 && Section(narrator) > skipFrom) { skipFrom = -1; ran++; break; }
+            }
+            if (replay.Finished) skipFrom = -1;
+            // A paused or finished replay shows its last frame again, its state over the old one.
+            if (ran == 0) renderer.Redraw(() =>
+            {
+                Raylib_cs.Raylib.DrawRectangle(8, 8, 640, 64, new Raylib_cs.Color(20, 22, 30, 255));
+                Raylib_cs.Raylib.DrawText(text.Split('\n')[0], 16, 16, 20, Raylib_cs.Color.White);
+                Raylib_cs.Raylib.DrawText("Space pause   1 2 4 speed   N next section", 16, 42, 20, Raylib_cs.Color.White);
+            });
+        }
+        return 0;
+    }
+
+    /// <summary>The section the climber is in by the narrator's key lines, 0 before the first.</summary>
+    static int Section(Vantor.Progress.Narrator? narrator)
+    {
+        var keys = narrator?.KeyDialog;
+        if (keys == null) return 0;
+        int i = 0;
+        while (i + 1 < keys.Count && narrator!.currentDistance > keys[i + 1].splinePos) i++;
+        return i;
     }
 
     /// <summary>Every climb this run builds tours its spawn points, and the program ends with the tour.</summary>

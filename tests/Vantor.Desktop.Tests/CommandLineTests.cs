@@ -23,4 +23,24 @@ public sealed class CommandLineTests
         }
         else Assert.Contains("--shader-tour", error, StringComparison.Ordinal);
     }
+
+    public static TheoryData<string[], bool, string> ReplayLines => new()
+    {
+        { ["--replay", "r.txt"], true, "" },
+        { ["--replay", "r.txt", "--headless", "--report", "r.json"], true, "" },
+        { ["--replay", "r.txt", "--input", "i.txt", "--headless"], false, "--replay" },   // the recording is the input
+        { ["--replay", "r.txt", "--scene", "RigTest"], false, "--replay" },
+        { ["--replay", "r.txt", "--headless", "--seconds", "3"], false, "--replay" },
+        { ["--replay"], false, "--replay" },
+        { ["--record"], false, "--record" },                                             // a window always records
+        { ["--record", "--headless"], true, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReplayLines))]
+    public void AReplayTakesItsSceneFramesAndInputFromItsRecording(string[] args, bool ok, string named)
+    {
+        Assert.Equal(ok, CommandLine.TryParse(args, out _, out var error));
+        if (!ok) Assert.Contains(named, error, StringComparison.Ordinal);
+    }
 }

@@ -579,6 +579,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     }
 
     /// <summary>
+    /// Shows the latest frame again, with <paramref name="over"/> drawn on top in window pixels: a
+    /// paused replay keeps its window alive without running a frame of the game.
+    /// </summary>
+    public void Redraw(Action? over = null)
+    {
+        if (gpu == null || scene.Id == 0) return;
+        Raylib.BeginDrawing();
+        Compose();
+        over?.Invoke();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
     /// Writes the latest frame, as the window shows it, to a PNG (folders are made as needed): the frame is
     /// composed once more into a window-sized target, which is read back.
     /// </summary>

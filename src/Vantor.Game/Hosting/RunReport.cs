@@ -40,6 +40,8 @@ public sealed class RunReport
     public int NumWins;
     /// <summary>How many times each family of sounds was started in the run ("climber/strain", "pot/clunk" …), by name.</summary>
     public KeyValuePair<string, int>[] Plays = [];
+    /// <summary>A replay's verdict: where it ended against where its recording says it ended.</summary>
+    public Vantor.Recording.ReplayOutcome? Replay;
 
     public static RunReport Capture(Host engine, RunWatch? watch = null)
     {
@@ -138,6 +140,14 @@ public sealed class RunReport
         if (Checkpoints is { } cp) sb.Append("  \"checkpoints\": ").Append(cp.ToString(c)).Append(",\n");
         if (Stalls is { } st) sb.Append("  \"stalls\": ").Append(st.ToString(c)).Append(",\n");
         if (Falls is { } fa) sb.Append("  \"falls\": ").Append(fa.ToString(c)).Append(",\n");
+        if (Replay is { } rp)
+        {
+            sb.Append("  \"replay\": { \"confirmed\": ").Append(rp.Confirmed ? "true" : "false")
+              .Append(", \"verdict\": \"").Append(Escape(rp.Verdict)).Append('"')
+              .Append(", \"restored\": ").Append(rp.Restored ? "true" : "false")
+              .Append(", \"framesPlayed\": ").Append(rp.FramesPlayed.ToString(c))
+              .Append(", \"ended\": ").Append(End(rp.Ended)).Append(", \"recorded\": ").Append(End(rp.Recorded)).Append(" },\n");
+        }
         sb.Append("  \"log\": { \"info\": ").Append(LogInfo.ToString(c)).Append(", \"warning\": ").Append(LogWarnings.ToString(c))
           .Append(", \"error\": ").Append(LogErrors.ToString(c)).Append(" }\n");
         sb.Append("}\n");
@@ -163,6 +173,17 @@ public sealed class RunReport
         }
         sb.Append("  ]");
     }
+
+    static string End(Vantor.Recording.ClimbEnd? end)
+    {
+        if (end is not { } e) return "null";
+        var c = CultureInfo.InvariantCulture;
+        return "{ \"frames\": " + e.Frames.ToString(c) + ", \"climber\": " + Exact(e.Climber) + ", \"hammerHead\": " + Exact(e.Hammer) +
+               ", \"won\": " + (e.Won ? "true" : "false") + ", \"time\": " + (e.Time is { } t ? t.ToString("R", c) : "null") + " }";
+    }
+
+    static string Exact(Vector2 v) =>
+        "[" + v.X.ToString("R", CultureInfo.InvariantCulture) + ", " + v.Y.ToString("R", CultureInfo.InvariantCulture) + "]";
 
     static string Vec(Vector2? v) =>
         v is { } x ? string.Create(CultureInfo.InvariantCulture, $"{{ \"x\": {x.X:0.####}, \"y\": {x.Y:0.####} }}") : "null";

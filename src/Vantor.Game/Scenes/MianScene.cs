@@ -95,6 +95,7 @@ public static class MianScene
         Vantor.Debug.DebugRigging.Attach(engine, rig, objects);
         LoaderScene.TitleSign(engine, level.Start);
         SpeedrunRigging.Install(engine, level, objects);
+        RecordingRigging.Install(engine, rig);
     }
 
     /// <summary>
