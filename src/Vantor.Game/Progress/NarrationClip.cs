@@ -70,8 +70,9 @@ public sealed class NarrationClip
         wanted = true;
         if (Clip != null || broken) return Clip;
         this.log = log;
-        // The worker is already at it: its samples are the same, sooner than a second decode here.
-        var (clip, error) = loading && Volatile.Read(ref workerStarted) == 1 && decoded.Wait(WorkerWait)
+        // The worker is at it, or about to be: its samples are the same, and usually sooner than a
+        // second decode here. A worker still busy with other work is given only a moment.
+        var (clip, error) = loading && decoded.Wait(Volatile.Read(ref workerStarted) == 1 ? WorkerWait : QueueWait)
             ? workerResult
             : Decode();
         if (error != null) Broken(error);
@@ -80,7 +81,7 @@ public sealed class NarrationClip
     }
 
     // Far longer than any line takes to decode; past it the worker is stuck on something else.
-    static readonly TimeSpan WorkerWait = TimeSpan.FromSeconds(5);
+    static readonly TimeSpan WorkerWait = TimeSpan.FromSeconds(5), QueueWait = TimeSpan.FromMilliseconds(250);
 
     /// <summary>Drops the samples; they are read again if the line is ever wanted again.</summary>
     public void Release()
