@@ -90,6 +90,31 @@ public sealed class Host : IDisposable
     public IReadOnlyList<GameObject> Objects => objects;
 
     /// <summary>Runs one frame. <paramref name="realDelta"/> is the real time since the previous frame.</summary>
+    /// <summary>
+    /// The whole clock: the real and game times, the frame and step counts, the time scale and the part
+    /// of a physics step left over from the frames so far. With <see cref="RestoreClock"/>, a replay can
+    /// begin a scene on the very clock a recorded play began it on, so its steps fall in the same frames.
+    /// </summary>
+    public ClockReading ReadClock()
+    {
+        var t = Time;
+        return new ClockReading(t.RealtimeSinceStartup, t.time, t.fixedTime, t.UnscaledTime, t.FrameCount, t.FixedStepCount, fixedAccumulator, t.TimeScale);
+    }
+
+    /// <summary>Sets the clock to one read before; to be done before the scene it times is built.</summary>
+    public void RestoreClock(in ClockReading c)
+    {
+        var t = Time;
+        t.RealtimeSinceStartup = c.Realtime;
+        t.time = c.Time;
+        t.fixedTime = c.FixedTime;
+        t.UnscaledTime = c.UnscaledTime;
+        t.FrameCount = c.FrameCount;
+        t.FixedStepCount = c.FixedStepCount;
+        fixedAccumulator = c.Leftover;
+        t.TimeScale = c.TimeScale;
+    }
+
     public void Frame(float realDelta)
     {
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;

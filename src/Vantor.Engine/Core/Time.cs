@@ -55,3 +55,7 @@ public sealed class Time
 
     internal float frameDeltaTime;   // scaled frame delta, kept while per-step calls overwrite DeltaTime
 }
+
+/// <summary>Everything the engine's clock holds at one moment (see <see cref="Host.ReadClock"/>).</summary>
+public readonly record struct ClockReading(double Realtime, double Time, double FixedTime, float UnscaledTime,
+    long FrameCount, long FixedStepCount, double Leftover, float TimeScale);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Vantor.Engine;
 
 namespace Vantor.Recording;
@@ -9,42 +8,19 @@ namespace Vantor.Recording;
 /// counts, and the part of a physics step left over from the frames before. A climb opened from the
 /// title starts with a clock already running; a replay sets the same clock before it builds the
 /// scene, so the physics steps fall in the same frames as they did for the player.
-/// The engine keeps these behind its own setters, so they are read and set by reflection, in this
-/// one place.
 /// </summary>
 public readonly record struct ClockState(double Realtime, double Time, double FixedTime, float UnscaledTime,
     long FrameCount, long FixedStepCount, double Leftover, float TimeScale)
 {
-    const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    static readonly FieldInfo LeftoverField = typeof(Host).GetField("fixedAccumulator", Any) ?? throw Missing("fixedAccumulator");
-    static readonly FieldInfo TimeField = typeof(Engine.Time).GetField("time", Any) ?? throw Missing("time");
-    static readonly FieldInfo FixedTimeField = typeof(Engine.Time).GetField("fixedTime", Any) ?? throw Missing("fixedTime");
-
-    static MissingMemberException Missing(string name) => new($"the engine's clock has no '{name}' to record");
-
     public static ClockState Capture(Host engine)
     {
-        var t = engine.Time;
-        return new ClockState(t.RealtimeSinceStartup, (double)TimeField.GetValue(t)!, (double)FixedTimeField.GetValue(t)!,
-            t.UnscaledTime, t.FrameCount, t.FixedStepCount, (double)LeftoverField.GetValue(engine)!, t.TimeScale);
+        var c = engine.ReadClock();
+        return new ClockState(c.Realtime, c.Time, c.FixedTime, c.UnscaledTime, c.FrameCount, c.FixedStepCount, c.Leftover, c.TimeScale);
     }
 
     /// <summary>Sets the engine's clock to this one; before any scene is built.</summary>
-    public void Apply(Host engine)
-    {
-        var t = engine.Time;
-        Set(t, nameof(Engine.Time.RealtimeSinceStartup), Realtime);
-        Set(t, nameof(Engine.Time.UnscaledTime), UnscaledTime);
-        Set(t, nameof(Engine.Time.FrameCount), FrameCount);
-        Set(t, nameof(Engine.Time.FixedStepCount), FixedStepCount);
-        TimeField.SetValue(t, Time);
-        FixedTimeField.SetValue(t, FixedTime);
-        LeftoverField.SetValue(engine, Leftover);
-        t.TimeScale = TimeScale;
-    }
-
-    static void Set(object target, string property, object value) =>
-        (typeof(Engine.Time).GetProperty(property, Any)?.GetSetMethod(true) ?? throw Missing(property)).Invoke(target, [value]);
+    public void Apply(Host engine) =>
+        engine.RestoreClock(new ClockReading(Realtime, Time, FixedTime, UnscaledTime, FrameCount, FixedStepCount, Leftover, TimeScale));
 
     public string ToLine()
     {

@@ -38,18 +38,8 @@ public static class RecordingRigging
     public static void Install(Host engine, ClimberRig rig)
     {
         if (!plans.TryGetValue(engine, out var plan)) return;
-        ClockState clock;
-        try
-        {
-            // The clock as the scene is built, at the end of the frame before its first.
-            clock = ClockState.Capture(engine);
-        }
-        catch (TypeInitializationException e)
-        {
-            // An engine whose clock is kept otherwise: the climb plays on, unrecorded.
-            engine.Log.Warning($"[Recording] this climb is not recorded: {e.InnerException?.Message ?? e.Message}");
-            return;
-        }
+        // The clock as the scene is built, at the end of the frame before its first.
+        var clock = ClockState.Capture(engine);
         var recorder = new GameObject(engine, "ClimbRecorder").AddComponent<ClimbRecorder>();
         recorder.climber = rig.Player.Transform;
         recorder.control = rig.Control;
