@@ -124,6 +124,12 @@ public sealed class ScriptedInputSource : IInputSource
     /// <summary>The file has touch events: the source reports touch as supported.</summary>
     public bool UsesTouch { get; }
 
+    /// <summary>
+    /// The input of a recorded play, to be steered the way the player steered it; otherwise a script
+    /// is written with the button held for each stroke and always steers by dragging.
+    /// </summary>
+    public bool PlaysRecordedSteering { get; set; }
+
     public int EventCount => events.Length;
 
     /// <summary>The time of the last event, glides included: the script ends then (give or take a frame or two).</summary>

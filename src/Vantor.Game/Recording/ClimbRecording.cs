@@ -47,7 +47,12 @@ public sealed class ClimbRecording
     string text = "";
 
     /// <summary>The recording's input, from its first event: a new source for every replay, since a source is used up as it plays.</summary>
-    public ScriptedInputSource CreateInput() => ScriptedInputSource.Parse(text);
+    public ScriptedInputSource CreateInput()
+    {
+        var input = ScriptedInputSource.Parse(text);
+        input.PlaysRecordedSteering = true;
+        return input;
+    }
     /// <summary>True when the climb started from a stored record rather than a fresh start.</summary>
     public bool Restored => slots.Any(s => s.Value != null) && SaveCount > 0;
 

@@ -135,9 +135,9 @@ public sealed class PlayerControl : Behaviour
         mobileScreenDPIAdjust = 300 / dpi;
         prevCursorInputVelocity = Vector2.Zero;
         cursorInputVelocity = Vector2.Zero;
-        // A script was recorded with the button held for each stroke: it plays the same whatever the
-        // player picked for his own hands.
-        steering = Input.Source is ScriptedInputSource ? Steering.Drag : DesktopOptions.ReadSteering(Settings);
+        // A script is written with the button held for each stroke: it plays the same whatever the
+        // player picked for his own hands. A recorded play is steered as its player steered it.
+        steering = Input.Source is ScriptedInputSource { PlaysRecordedSteering: false } ? Steering.Drag : DesktopOptions.ReadSteering(Settings);
         started = true;
         SetMarkerStrong(DesktopOptions.ReadStrongMarker(Settings));
         switch (Settings.GetInt("mobileAccel", 1))
@@ -337,7 +337,7 @@ public sealed class PlayerControl : Behaviour
     /// <summary>The menu's steering choice (0 drag, 1 follow); a scripted run keeps dragging.</summary>
     public void SetSteering(int mode)
     {
-        if (Input.Source is ScriptedInputSource) return;
+        if (Input.Source is ScriptedInputSource { PlaysRecordedSteering: false }) return;
         var next = mode == (int)Steering.Follow ? Steering.Follow : Steering.Drag;
         if (next == steering) return;
         steering = next;

@@ -45,10 +45,13 @@ public sealed class ClimbRecordingTests : IDisposable
     /// records them; <paramref name="before"/> frames of another scene run first, so the clock the
     /// climb starts on is already going, as it is when the title opens the climb.
     /// </summary>
-    string Record(string settingsPath, string script, int frames, int before)
+    string Record(string settingsPath, string script, int frames, int before) =>
+        Record(settingsPath, ScriptedInputSource.Parse(script), frames, before);
+
+    string Record(string settingsPath, IInputSource input, int frames, int before)
     {
         var settings = SettingsStore.Open(settingsPath, new Log(TextWriter.Null, null));
-        using var engine = NewEngine(settings, ScriptedInputSource.Parse(script));
+        using var engine = NewEngine(settings, input);
         GameScenes.RegisterAll(engine);
         RecordingRigging.RecordInto(engine, folder);
         if (before > 0)
@@ -116,6 +119,31 @@ public sealed class ClimbRecordingTests : IDisposable
         }
         // The two climbs started from different states, so they went differently.
         Assert.NotEqual(fresh.End!.Value.Climber, restored.End!.Value.Climber);
+    }
+
+    /// <summary>A player's hand on a trackpad: the pointer goes round and round, no button held.</summary>
+    sealed class CirclingPointer : IInputSource
+    {
+        public void Poll(InputFrame frame, double realtime, float dt, Vantor.Engine.Screen screen)
+        {
+            float a = (float)realtime * 1.7f;
+            frame.MovePointerTo(new System.Numerics.Vector2(640 + 260 * MathF.Cos(a), 360 + 200 * MathF.Sin(a)));
+            frame.SetButton(0, false);
+        }
+    }
+
+    [Fact]
+    public void AClimbSteeredByFollowingThePointerReplaysSteeredTheSameWay()
+    {
+        var store = Path.Combine(folder, "settings.db");
+        using (var settings = SettingsStore.Open(store, new Log(TextWriter.Null, null)))
+        {
+            settings.SetInt(Vantor.Frontend.DesktopOptions.SteeringKey, (int)Vantor.Frontend.Steering.Follow);
+            settings.Flush();
+        }
+        var recording = ClimbRecording.Load(Record(store, new CirclingPointer(), Frames, before: 0));
+        var (outcome, _) = Replay(recording);
+        Assert.True(outcome.Confirmed, outcome.Verdict);
     }
 
     [Fact]
