@@ -6,8 +6,8 @@
 # plays SECONDS of real time in a window and prints its frame rate.
 #   tools/display-modes/rates.sh [KEY_LINE_NAME] [OUTDIR]      e.g. "Cloud shelf line"
 # CAMERA="X Y SIZE" holds the camera there (as --camera does) instead of following the climber.
-# Modes: 0 beautiful, 1 sixty frames, 2 battery saver (a start comes up in the stored mode; the
-# one-twenty mode stores 1 so that the next start is the steady one, and is reached only from the menu).
+# Only the stored modes can be measured here (0 beautiful, 1 sixty, 2 saver), because a start comes up
+# in whatever the store says; the 120 mode deliberately stores itself as sixty, so reach it by the menu.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 line=${1:-Cloud shelf line}

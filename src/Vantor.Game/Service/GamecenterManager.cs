@@ -5,10 +5,11 @@ using Vantor.Frontend;
 namespace Vantor.Service;
 
 /// <summary>
-/// The climb's link to the game service. Once the player is signed in it puts his best time on the
-/// "speedrun" board, squares the summits this machine counted with the ones the service holds,
-/// notes how many players have reached the top, and opens the boards when the menu asks.
-/// Implausible times mark the player, and a marked player cannot raise his summits from either side.
+/// Keeps the boards honest and in step with this machine. A player's record lives in two places, the
+/// settings here and the service, and either may be ahead (a reinstall, a second computer), so after
+/// sign-in the larger summit count wins and the best time is sent again. A time no hand could climb
+/// is taken as tampering: it flags the player, and a flagged player's summits are never raised from
+/// either side. The count of players at the top is stored too, for whatever wants to tell it.
 /// </summary>
 public sealed class GamecenterManager : Behaviour
 {

@@ -4,11 +4,11 @@ using Vantor.Engine;
 namespace Vantor.Service;
 
 /// <summary>
-/// The library's place for the maker's news: an announcement that could be shown as the game
-/// starts or comes back, and a "more games" action that opens the maker's page. No announcement
-/// source is connected, so a session only waits its moment and shows nothing. Whoever would show
-/// one may report from any thread, so the manager keeps a small queue that the main thread empties
-/// every frame.
+/// Where the maker's news would come in. Nothing feeds it on the desktop, so a session waits for its
+/// moment and shows nothing; it stays so that a news source can be plugged in without touching the
+/// game, and so the "more games" button has somewhere to send the player (the maker's page). A news
+/// source would answer on its own threads, and the engine is not safe to touch from them: hence the
+/// queue of callbacks the main thread drains each frame.
 /// </summary>
 public sealed class TamberNewsManager : TamberSingleton<TamberNewsManager>
 {
@@ -75,7 +75,7 @@ public sealed class TamberNewsManager : TamberSingleton<TamberNewsManager>
         RunOnMainThread(() => Audio.Volume = volumeToRestore);
     }
 
-    /// <summary>Runs <paramref name="callback"/> on the main thread at the next frame; safe from any thread.</summary>
+    /// <summary>Queues <paramref name="callback"/> for the main thread's next frame. Callable from any thread: the lock is the only shared touch.</summary>
     public void RunOnMainThread(Action callback)
     {
         lock (pendingMainThreadActions) pendingMainThreadActions.Add(callback);

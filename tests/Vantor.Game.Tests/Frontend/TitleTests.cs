@@ -76,7 +76,8 @@ public sealed class TitleTests : IDisposable
                 Assert.Equal(loader.appearCurve.Evaluate(Math.Clamp(t - 0.1f * i, 0, 1)), alphas[f][i], 4);
         Assert.Equal(142, alphas.Count - start);   // (5 - 1) × 10 + 100 steps and the last one, then the frame it ends on
         Assert.All(items, l => Assert.Equal(1, l.color.A, 3));
-        // The name: 105 canvas units more each frame, and the last width set is 630, not 700.
+        // The mask over the name widens in even steps; its loop stops one step short of the full width,
+        // so the widest it is ever set to is 630 (the name shows whole regardless).
         var shown = widths.Where(w => w > 0).Distinct().ToArray();
         Assert.Equal([105f, 210f, 315f, 420f, 525f, 630f], shown.Select(w => MathF.Round(w)).ToArray());
     }
