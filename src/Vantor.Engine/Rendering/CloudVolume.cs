@@ -6,10 +6,11 @@ namespace Vantor.Engine.Rendering;
 /// A box of cloud the renderer ray-marches: centred on its object, <see cref="Size"/> across. Shown while its
 /// object is active and some camera with an enabled <see cref="CloudRenderer"/> sees the box's layer.
 /// </summary>
-public sealed class CloudVolume : Component
+public sealed class CloudVolume : Component, IRegistered
 {
     internal RenderSystem? system;
     internal int registryIndex = -1;
+    int IRegistered.RegistryIndex { get => registryIndex; set => registryIndex = value; }
 
     /// <summary>Light scattered toward the eye inside the cloud (the bright rims); off draws flat density.</summary>
     public bool InScattering { get; set; } = true;

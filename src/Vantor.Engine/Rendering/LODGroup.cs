@@ -20,12 +20,13 @@ public sealed class LOD
 /// the first whose <see cref="LOD.ScreenRelativeHeight"/> the group's height on the main camera's screen
 /// reaches; a group smaller than its last level's height draws nothing.
 /// </summary>
-public sealed class LODGroup : Component
+public sealed class LODGroup : Component, IRegistered
 {
     LOD[] levels = [];
 
     internal RenderSystem? system;
     internal int registryIndex = -1;
+    int IRegistered.RegistryIndex { get => registryIndex; set => registryIndex = value; }
 
     /// <summary>The forced level, or −1 to choose by size on screen.</summary>
     public int ForcedLevel { get; private set; } = -1;

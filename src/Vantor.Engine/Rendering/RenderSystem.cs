@@ -126,42 +126,21 @@ public sealed class RenderSystem
 
     internal void Register(Renderer r)
     {
-        if (r.registryIndex >= 0) return;
+        if (!Join(renderers, r)) return;
         r.system = this;
-        r.registryIndex = renderers.Count;
         r.serial = nextSerial++;
-        renderers.Add(r);
     }
 
-    internal void Unregister(Renderer r)
-    {
-        int i = r.registryIndex;
-        if (i < 0 || i >= renderers.Count || renderers[i] != r) return;
-        var last = renderers[^1];
-        renderers[i] = last;
-        last.registryIndex = i;
-        renderers.RemoveAt(renderers.Count - 1);
-        r.registryIndex = -1;
-    }
+    internal void Unregister(Renderer r) => Leave(renderers, r);
 
     internal void Register(LODGroup g)
     {
-        if (g.registryIndex >= 0) return;
-        g.system = this;
-        g.registryIndex = lodGroups.Count;
-        lodGroups.Add(g);
+        if (Join(lodGroups, g)) g.system = this;
     }
 
     internal void Unregister(LODGroup g)
     {
-        int i = g.registryIndex;
-        if (i < 0 || i >= lodGroups.Count || lodGroups[i] != g) return;
-        var last = lodGroups[^1];
-        lodGroups[i] = last;
-        last.registryIndex = i;
-        lodGroups.RemoveAt(lodGroups.Count - 1);
-        g.registryIndex = -1;
-        g.CurrentLevel = -1;
+        if (Leave(lodGroups, g)) g.CurrentLevel = -1;
     }
 
     /// <summary>Level-of-detail groups of the running scene (on active objects).</summary>
@@ -176,21 +155,31 @@ public sealed class RenderSystem
 
     internal void Register(CloudVolume v)
     {
-        if (v.registryIndex >= 0) return;
-        v.system = this;
-        v.registryIndex = clouds.Count;
-        clouds.Add(v);
+        if (Join(clouds, v)) v.system = this;
     }
 
-    internal void Unregister(CloudVolume v)
+    internal void Unregister(CloudVolume v) => Leave(clouds, v);
+
+    // Each registry keeps a member's place on the member itself, so joining is an append and leaving
+    // a swap with the last: no search, however many renderers a level has.
+    static bool Join<T>(List<T> list, T member) where T : class, IRegistered
     {
-        int i = v.registryIndex;
-        if (i < 0 || i >= clouds.Count || clouds[i] != v) return;
-        var last = clouds[^1];
-        clouds[i] = last;
-        last.registryIndex = i;
-        clouds.RemoveAt(clouds.Count - 1);
-        v.registryIndex = -1;
+        if (member.RegistryIndex >= 0) return false;
+        member.RegistryIndex = list.Count;
+        list.Add(member);
+        return true;
+    }
+
+    static bool Leave<T>(List<T> list, T member) where T : class, IRegistered
+    {
+        int i = member.RegistryIndex;
+        if (i < 0 || i >= list.Count || list[i] != member) return false;
+        var last = list[^1];
+        list[i] = last;
+        last.RegistryIndex = i;
+        list.RemoveAt(list.Count - 1);
+        member.RegistryIndex = -1;
+        return true;
     }
 
     /// <summary>Cloud volumes on active objects.</summary>
@@ -213,14 +202,14 @@ public sealed class RenderSystem
         }
     }
 
-    /// <summary>Builds the list without drawing it.</summary>
+    /// <summary>
+    /// Builds the list without drawing it. A backend that wants no list (headless) still gets a frame
+    /// of everything a behaviour can notice of a render: the serial, the level choices and the
+    /// cameras' calls in depth order; only the walk over the renderers and clouds is left out.
+    /// </summary>
     internal void Build()
     {
-        if (Backend is NullRenderBackend { SkipList: true })
-        {
-            BuildNothing();
-            return;
-        }
+        bool items = Backend is not NullRenderBackend { SkipList: true };
         RenderSerial++;
         list.Clear();
         var screen = engine.Screen;
@@ -230,7 +219,7 @@ public sealed class RenderSystem
         list.Time = engine.Time.UnscaledTime;
 
         ChooseLevels();
-        PrepareRenderers();
+        if (items) PrepareRenderers();
         int camCount = OrderCameras();
         var stats = new RenderStats { Renderers = renderers.Count };
         for (int c = 0; c < camCount; c++)
@@ -241,43 +230,17 @@ public sealed class RenderSystem
             CallCameraBehaviours(cam, CallPreRender);
             if (cam.Enabled && !cam.IsDestroyed && cam.GameObject.ActiveInHierarchy)
             {
-                ref var entry = ref list.AddCamera();
-                FillCamera(ref entry, cam);
-                CollectItems(ref entry);
-                CollectClouds(ref entry);
-                stats.ItemsDrawn += entry.ItemCount;
-                stats.ItemsCulled += entry.Culled;
+                if (items)
+                {
+                    ref var entry = ref list.AddCamera();
+                    FillCamera(ref entry, cam);
+                    CollectItems(ref entry);
+                    CollectClouds(ref entry);
+                    stats.ItemsDrawn += entry.ItemCount;
+                    stats.ItemsCulled += entry.Culled;
+                }
                 stats.Cameras++;
             }
-            CallCameraBehaviours(cam, CallPostRender);
-        }
-        Stats = stats;
-    }
-
-    /// <summary>
-    /// A frame for a backend that wants no list: everything a behaviour can notice of a render (the serial,
-    /// the level choices, the cameras' calls in depth order) without looking at a single renderer.
-    /// </summary>
-    void BuildNothing()
-    {
-        RenderSerial++;
-        list.Clear();
-        var screen = engine.Screen;
-        list.ScreenWidth = screen.Width;
-        list.ScreenHeight = screen.Height;
-        list.Frame = engine.Time.FrameCount;
-        list.Time = engine.Time.UnscaledTime;
-
-        ChooseLevels();
-        int camCount = OrderCameras();
-        var stats = new RenderStats { Renderers = renderers.Count };
-        for (int c = 0; c < camCount; c++)
-        {
-            var cam = cameraOrder[c];
-            cameraOrder[c] = null!;
-            if (cam.IsDestroyed || !cam.Enabled || !cam.GameObject.ActiveInHierarchy) continue;
-            CallCameraBehaviours(cam, CallPreRender);
-            if (cam.Enabled && !cam.IsDestroyed && cam.GameObject.ActiveInHierarchy) stats.Cameras++;
             CallCameraBehaviours(cam, CallPostRender);
         }
         Stats = stats;
@@ -661,4 +624,10 @@ public sealed class RenderSystem
             return Vector3.Dot(n, b.Center) + p.W + reach >= 0f;
         }
     }
+}
+
+/// <summary>A member of one of the render system's registries, which keeps its place in it.</summary>
+internal interface IRegistered
+{
+    int RegistryIndex { get; set; }
 }

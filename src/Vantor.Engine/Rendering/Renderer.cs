@@ -8,7 +8,7 @@ public enum ReflectionProbeUsage { Off, BlendProbes }
 /// Anything a camera draws. The renderer's object's layer decides which cameras see it; its sorting layer
 /// and order decide the order among transparent things.
 /// </summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Component, IRegistered
 {
     bool enabled = true;
     Material? sharedMaterial;
@@ -18,6 +18,7 @@ public abstract class Renderer : Component
 
     internal RenderSystem? system;
     internal int registryIndex = -1;
+    int IRegistered.RegistryIndex { get => registryIndex; set => registryIndex = value; }
     internal int serial;
     internal int visibleSerial = -1;
     // Equal to the render serial while a level-of-detail group keeps this renderer out of the frame.
