@@ -105,7 +105,6 @@ public sealed class Loader : Behaviour
 
     public override void Update()
     {
-        KeepKeysOnTheQuestion();
         if (!canContinue && continueButton != null)
         {
             continueButton.interactable = false;
@@ -117,26 +116,16 @@ public sealed class Loader : Behaviour
         if (canContinue && continueButton != null)
         {
             SetCaption(continueButton, loaded ? ContinueTerm : LoadingTerm);
-            continueButton.interactable = true;
+            continueButton.interactable = !QuestionUp;
             ShowBar(continueBar);
         }
         if (newgameButton != null)
         {
             SetCaption(newgameButton, loaded ? NewGameTerm : LoadingTerm);
-            newgameButton.interactable = loaded;
+            newgameButton.interactable = loaded && !QuestionUp;
         }
         ShowBar(newgameBar);
         WatchSettings();
-    }
-
-    // While the pointer question is up it is all the keys may reach: the title's buttons lie under
-    // it, not yet shown, and Return on one of them would start a climb the player never chose.
-    void KeepKeysOnTheQuestion()
-    {
-        if (!QuestionUp || pointerAnswer == null) return;
-        var focused = Interface.Focused;
-        if (focused != null && focused.Transform.IsChildOf(mouseQuery!.Transform)) return;
-        Interface.Focus(pointerAnswer);
     }
 
     bool QuestionUp => mouseQuery != null && mouseQuery.ActiveSelf;
@@ -432,7 +421,35 @@ public sealed class Loader : Behaviour
 
     // ---- the pointer question and the language ------------------------------------------------
 
-    public void Resume() => mouseQuery?.SetActive(false);
+    /// <summary>
+    /// Puts the pointer question up. Like the menu's own windows, it takes the keys: the title's items
+    /// under it stop listening (they are not shown yet, and Return on one would start a climb the
+    /// player never chose), and the keys start on its answer.
+    /// </summary>
+    public void ShowPointerQuestion()
+    {
+        if (mouseQuery == null) return;
+        mouseQuery.SetActive(true);
+        SetMenuListening(false);
+        if (pointerAnswer != null) Interface.Focus(pointerAnswer);
+    }
+
+    public void Resume()
+    {
+        if (mouseQuery == null || !mouseQuery.ActiveSelf) return;
+        mouseQuery.SetActive(false);
+        SetMenuListening(true);
+    }
+
+    // The game buttons follow the loading in Update; the other items just listen again.
+    void SetMenuListening(bool on)
+    {
+        if (menu == null) return;
+        var items = new List<Selectable>();
+        menu.GameObject.GetComponentsInChildren(items, includeInactive: true);
+        foreach (var s in items)
+            if (s != continueButton && s != newgameButton) s.interactable = on;
+    }
 
     public void SaveTrackpadSetting(int trackpad)
     {

@@ -36,7 +36,7 @@ public sealed class LogoCard : Behaviour
             yield return null;
         }
         if (loader == null) yield break;
-        if (loader.shouldShowMouseQuery) loader.mouseQuery?.SetActive(true);
+        if (loader.shouldShowMouseQuery) loader.ShowPointerQuestion();
         loader.StartCoroutine(nameof(Loader.FadeInPellow));
     }
 
