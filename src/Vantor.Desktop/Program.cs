@@ -402,9 +402,7 @@ public static class Program
         }
         var replay = new Vantor.Recording.ClimbReplay(engine, recording);
         replay.Begin();
-        var label = new GameObject(engine, "ReplayControls").AddComponent<Vantor.Scenes.OverlayLabel>();
-        label.position = new System.Numerics.Vector2(16, 16);
-        label.size = 20;
+        var panel = new GameObject(engine, "ReplayControls").AddComponent<ReplayPanel>();
         var narrator = engine.FindWithTag("Narrator")?.GetComponent<Vantor.Progress.Narrator>();
         window.SetTargetFrameRate(60);
         using var signals = QuitOnSignals(engine);
@@ -413,6 +411,7 @@ public static class Program
         var unseen = new Vantor.Recording.UnseenRenderBackend();
         int skipFrom = -1;
         string said = "";
+        var redrawn = new OverlayCommand[3];
         while (!window.ShouldClose && !engine.QuitRequested)
         {
             // The window's queue of presses: a tap shorter than a frame still counts.
@@ -428,8 +427,8 @@ public static class Program
                 }
             }
             string state = replay.Finished ? "end of the recording" : skipFrom >= 0 ? "on to the next section" : paused ? "paused" : $"{speed}x";
-            string text = $"REPLAY  {state}   frame {replay.FramesPlayed}/{recording.FrameCount}   section {Section(narrator) + 1}\nSpace pause   1 2 4 speed   N next section";
-            if (text != said) label.text = said = text;
+            string text = $"REPLAY  {state}   frame {replay.FramesPlayed}/{recording.FrameCount}   section {Section(narrator) + 1}";
+            if (text != said) panel.text = said = text;
             int steps = replay.Finished ? 0 : skipFrom >= 0 ? 600 : paused ? 0 : speed;
             int ran = 0;
             // Every recorded frame runs; only the last of a window frame's is drawn (and one in sixty
@@ -445,15 +444,33 @@ public static class Program
                 if (skipFrom >= 0 && Section(narrator) > skipFrom) { skipFrom = -1; ran++; break; }
             }
             if (replay.Finished) skipFrom = -1;
-            // A paused or finished replay shows its last frame again, its state over the old one.
-            if (ran == 0) renderer.Redraw(() =>
-            {
-                Raylib_cs.Raylib.DrawRectangle(8, 8, 640, 64, new Raylib_cs.Color(20, 22, 30, 255));
-                Raylib_cs.Raylib.DrawText(text.Split('\n')[0], 16, 16, 20, Raylib_cs.Color.White);
-                Raylib_cs.Raylib.DrawText("Space pause   1 2 4 speed   N next section", 16, 42, 20, Raylib_cs.Color.White);
-            });
+            // A paused or finished replay shows its last frame again with its new state over the old
+            // panel (which is opaque, so the old text does not show through).
+            if (ran == 0) renderer.Redraw(ReplayPanel.Commands(redrawn, said));
         }
         return 0;
+    }
+
+    /// <summary>The replay's state and keys in a dark panel in the top-left corner, in the game's own type.</summary>
+    sealed class ReplayPanel : Behaviour
+    {
+        public string text = "";
+        readonly OverlayCommand[] commands = new OverlayCommand[3];
+
+        public override void LateUpdate()
+        {
+            foreach (ref readonly var c in Commands(commands, text)) Engine.Rendering.Overlay.Add(c);
+        }
+
+        const string Keys = "Space pause    1  2  4 speed    N next section";
+
+        public static ReadOnlySpan<OverlayCommand> Commands(OverlayCommand[] into, string state)
+        {
+            into[0] = new OverlayCommand { Kind = OverlayCommandKind.Rect, X = 8, Y = 8, Width = 660, Height = 62, Radius = 8, Color = new Vantor.Engine.Color(0.08f, 0.086f, 0.12f, 1f) };
+            into[1] = new OverlayCommand { Kind = OverlayCommandKind.Text, Text = state, X = 20, Y = 14, Size = 22, Color = new Vantor.Engine.Color(1, 1, 1, 1), Anchor = TextAnchor.UpperLeft };
+            into[2] = new OverlayCommand { Kind = OverlayCommandKind.Text, Text = Keys, X = 20, Y = 42, Size = 18, Color = new Vantor.Engine.Color(0.8f, 0.84f, 0.9f, 1), Anchor = TextAnchor.UpperLeft };
+            return into;
+        }
     }
 
     /// <summary>The section the climber is in by the narrator's key lines, 0 before the first.</summary>

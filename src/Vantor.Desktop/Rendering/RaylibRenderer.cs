@@ -546,9 +546,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
             ref readonly var t = ref texts[i];
             painter.Draw(t.Text, t.At, t.Size, t.Color, t.Anchor);
         }
-        for (int i = 0; i < overlayCount; i++)
+        DrawOverlay(new ReadOnlySpan<OverlayCommand>(overlay, 0, overlayCount));
+    }
+
+    /// <summary>Interface commands in rendered pixels, scaled into the window as the picture is.</summary>
+    void DrawOverlay(ReadOnlySpan<OverlayCommand> commands)
+    {
+        if (commands.IsEmpty) return;
+        var painter = text!;
+        foreach (ref readonly var cmd in commands)
         {
-            ref readonly var cmd = ref overlay[i];
             var at = new Vector2(viewX + cmd.X * viewScale, viewY + cmd.Y * viewScale);
             if (cmd.Kind == OverlayCommandKind.Text)
             {
@@ -582,12 +589,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     /// Shows the latest frame again, with <paramref name="over"/> drawn on top in window pixels: a
     /// paused replay keeps its window alive without running a frame of the game.
     /// </summary>
-    public void Redraw(Action? over = null)
+    public void Redraw(ReadOnlySpan<OverlayCommand> over = default)
     {
         if (gpu == null || scene.Id == 0) return;
         Raylib.BeginDrawing();
         Compose();
-        over?.Invoke();
+        DrawOverlay(over);
         Raylib.EndDrawing();
     }
 
