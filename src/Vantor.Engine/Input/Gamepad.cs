@@ -63,7 +63,7 @@ public static class PadNames
 /// <summary>
 /// What a gamepad does to the game's input, whatever source reported it (a window's pad or an input
 /// file's): while the climb has the pointer, the steering stick drags the target; while the menu has
-/// it, the D-pad, A and B are the arrows, Return and Escape. Start is read as itself (the menu key).
+/// it, the D-pad, A and B are the arrows, Return and Escape. Start is Escape at all times.
 /// Kept with the engine's input, so a recorded pad replays through the very same steps.
 /// </summary>
 public sealed class GamepadMapping
@@ -91,10 +91,15 @@ public sealed class GamepadMapping
         return Steering.Dragging;
     }
 
-    /// <summary>The menu's keys the pad holds this frame, added to the keyboard's.</summary>
+    /// <summary>
+    /// The keys the pad holds this frame, added to the keyboard's: Start is Escape everywhere (the
+    /// back key of every screen), the rest only while the pointer is not the climb's.
+    /// </summary>
     internal static void AddMenuKeys(InputFrame frame, bool[] keys, bool climbing)
     {
-        if (!frame.PadConnected || climbing) return;
+        if (!frame.PadConnected) return;
+        keys[(int)KeyCode.Escape] |= frame.GetPadButton(PadButton.Start);
+        if (climbing) return;
         keys[(int)KeyCode.Escape] |= frame.GetPadButton(PadButton.B);
         keys[(int)KeyCode.Return] |= frame.GetPadButton(PadButton.A);
         keys[(int)KeyCode.UpArrow] |= frame.GetPadButton(PadButton.Up);

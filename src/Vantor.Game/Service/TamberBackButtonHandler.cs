@@ -70,18 +70,13 @@ public sealed class TamberBackButtonHandler : Behaviour
 
     public override void Update()
     {
-        // Escape always backs out of an open menu; it opens one only while it is the menu's key.
-        bool escape = backPressed && (IsPaused || KeyBindings.Get(Settings, GameAction.Menu) == KeyCode.Escape);
+        // Escape always backs out of an open menu; it opens one only while it is the menu's key,
+        // or when it came from a pad's Start, which stays the menu key whatever the keyboard's is.
+        bool escapeIsMenu = KeyBindings.Get(Settings, GameAction.Menu) == KeyCode.Escape;
+        bool escape = backPressed && (escapeIsMenu || IsPaused || Input.GetPadButtonDown(PadButton.Start));
         backPressed = false;
-        bool key = KeyBindings.Get(Settings, GameAction.Menu) != KeyCode.Escape && KeyBindings.Pressed(Engine, GameAction.Menu);
-        // A pad's Start is the menu key too; an open list closes first, as Escape's does.
-        bool start = Input.GetPadButtonDown(PadButton.Start) && !KeyBindings.KeysTaken(Engine);
-        if (start && Interface.OpenDropdown is { } list)
-        {
-            list.Close();
-            return;
-        }
-        if (escape || key || start) Back();
+        bool key = !escapeIsMenu && KeyBindings.Pressed(Engine, GameAction.Menu);
+        if (escape || key) Back();
     }
 
     /// <summary>What the back key does: the open window shuts first, else the menu flips.</summary>

@@ -56,6 +56,12 @@ public class GamepadInputTests
         Assert.False(i.GetSourceButtonDown(0));
         Assert.Equal(640 + GamepadSteering.PointerSpeed / 60f, i.MousePosition.X, 3);
         Assert.Equal(new Vector2(640, 360), i.SourcePointer);
+
+        // Start is the back key on every screen, the climb's included.
+        hand.Next = f => f.SetPadButton(PadButton.Start, true);
+        i = d.Step();
+        Assert.True(i.GetKeyDown(KeyCode.Escape));
+        Assert.True(i.GetPadButtonDown(PadButton.Start));
     }
 
     [Fact]

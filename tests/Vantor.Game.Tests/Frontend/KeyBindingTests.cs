@@ -116,6 +116,26 @@ public class KeyBindingTests
     }
 
     [Fact]
+    public void A_pads_start_opens_and_shuts_the_menu_whichever_key_the_keyboard_has_for_it()
+    {
+        using var f = new MenuFixture();
+        foreach (var menuKey in new[] { KeyCode.Escape, KeyCode.M })
+        {
+            KeyBindings.Bind(f.Settings, GameAction.Menu, menuKey);
+            f.Input.PadStart = true;
+            f.Frames(1);
+            f.Input.PadStart = false;
+            f.Frames(1);
+            Assert.True(f.Menu.IsMenuActive, $"with the menu on {menuKey}");
+            f.Input.PadStart = true;
+            f.Frames(1);
+            f.Input.PadStart = false;
+            f.Frames(1);
+            Assert.False(f.Menu.IsMenuActive, $"with the menu on {menuKey}");
+        }
+    }
+
+    [Fact]
     public void A_row_left_listening_when_the_menu_shuts_gives_the_keys_back()
     {
         using var f = new MenuFixture();
