@@ -17,6 +17,7 @@ public sealed class InputRecorder : IDisposable
     int length;
     Vector2 lastPosition = new(float.NaN);
     readonly float[] padAxes = new float[PadNames.AxisCount];
+    bool padSeen;
 
     public InputRecorder(TextWriter writer, bool ownsWriter = false)
     {
@@ -97,6 +98,25 @@ public sealed class InputRecorder : IDisposable
 
     void CapturePad(InputState input, double realtime)
     {
+        // A pad plugged in before the recording began (at the title, say) is written as it is now:
+        // plugged in, with what it holds; its axes follow below as changes from rest.
+        if (!padSeen)
+        {
+            padSeen = true;
+            if (input.PadConnected && !input.PadArrived)
+            {
+                Start(realtime, "pad connect");
+                End();
+                for (int b = 0; b < PadNames.ButtonCount; b++)
+                {
+                    var held = (PadButton)b;
+                    if (!input.GetPadButton(held) || input.GetPadButtonDown(held)) continue;
+                    Start(realtime, "pad down");
+                    Word(PadNames.Name(held));
+                    End();
+                }
+            }
+        }
         if (input.PadArrived)
         {
             Start(realtime, "pad connect");

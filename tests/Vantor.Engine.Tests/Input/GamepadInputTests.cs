@@ -64,8 +64,10 @@ public class GamepadInputTests
         Assert.True(i.GetPadButtonDown(PadButton.Start));
     }
 
-    [Fact]
-    public void A_recorded_pad_session_replays_to_the_same_pointer_buttons_and_keys_frame_by_frame()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)]   // the recording begins with the pad already plugged in and leaning, B held
+    public void A_recorded_pad_session_replays_to_the_same_pointer_buttons_and_keys_frame_by_frame(int recordFrom)
     {
         // A mouse and a pad at once: the mouse moves and clicks, the pad steers while the cursor is
         // the climb's, and is pulled out and plugged in again.
@@ -83,13 +85,13 @@ public class GamepadInputTests
                 f.PadConnected = k is < 100 or > 130;
                 if (f.PadConnected) f.SetPadAxis(PadAxis.RightX, MathF.Round(MathF.Sin(k * 0.1f) * 64) / 64);
                 if (f.PadConnected) f.SetPadAxis(PadAxis.RightY, k % 40 < 20 ? 0.5f : 0f);
-                f.SetPadButton(PadButton.B, k % 17 == 0);
+                f.SetPadButton(PadButton.B, k % 17 == 0 || k is > 8 and < 14);
                 if (k % 23 == 0) f.MovePointerTo(new Vector2(rng.Next(0, 1280), rng.Next(0, 720)));
                 f.SetButton(0, k % 50 is > 30 and < 35);
             };
             live.Input.CursorLockState = n % 60 < 45 ? CursorLockMode.Locked : CursorLockMode.None;
             var i = live.Step();
-            rec.Capture(i, live.Now);
+            if (n >= recordFrom) rec.Capture(i, live.Now);
             seen.Add((i.MousePosition, i.GetMouseButton(0), i.GetKey(KeyCode.Escape), i.PadConnected));
         }
         rec.Flush();
@@ -99,6 +101,7 @@ public class GamepadInputTests
         {
             replay.Input.CursorLockState = n % 60 < 45 ? CursorLockMode.Locked : CursorLockMode.None;
             var i = replay.Step();
+            if (n < recordFrom) continue;
             Assert.True(seen[n] == (i.MousePosition, i.GetMouseButton(0), i.GetKey(KeyCode.Escape), i.PadConnected),
                 $"frame {n}: live {seen[n]}, replayed {(i.MousePosition, i.GetMouseButton(0), i.GetKey(KeyCode.Escape), i.PadConnected)}");
         }

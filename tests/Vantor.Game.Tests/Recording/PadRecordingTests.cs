@@ -39,8 +39,10 @@ public sealed class PadRecordingTests : IDisposable
 
     static float WindowDt(long frame) => frame % 3 == 0 ? 1f / 50f : frame % 7 == 0 ? 0.0213f : 1f / 60f;
 
-    [Fact]
-    public void A_pad_played_climb_with_the_pad_pulled_out_and_the_menu_opened_replays_confirmed()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]   // another scene first, with the pad plugged in before the climb (and its recording) begins
+    public void A_pad_played_climb_with_the_pad_pulled_out_and_the_menu_opened_replays_confirmed(int before)
     {
         var store = Path.Combine(folder, "settings.db");
         using (var settings = SettingsStore.Open(store, Log.Silent()))
@@ -49,7 +51,15 @@ public sealed class PadRecordingTests : IDisposable
             using var engine = new Host(new EngineOptions { ThreadedBackground = false, Settings = settings, InputSource = new Thumb() });
             GameScenes.RegisterAll(engine);
             RecordingRigging.RecordInto(engine, folder);
-            engine.Scenes.LoadNow(MianScene.Name);
+            if (before > 0)
+            {
+                engine.Scenes.LoadNow(RigTestScene.Name);
+                for (int i = 0; i < before; i++) engine.Frame(1f / 45f);
+                Assert.True(engine.Input.PadConnected);
+                engine.Scenes.LoadScene(MianScene.Name);
+                engine.Frame(1f / 45f);
+            }
+            else engine.Scenes.LoadNow(MianScene.Name);
             var start = engine.FindWithTag("Player")!.Transform.Position;
             bool menuSeen = false;
             for (int i = 0; i < 1300; i++)
