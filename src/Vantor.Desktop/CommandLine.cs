@@ -38,6 +38,8 @@ public sealed class Options
     public string? ReplayFile;
     /// <summary>Headless runs: record the climb into the data folder as a window run does.</summary>
     public bool Record;
+    /// <summary>Window runs: a pad played from this file of pad events stands in for a plugged-in one.</summary>
+    public string? VirtualPad;
 }
 
 /// <summary>Reads the program's arguments; every mistake becomes a message, never an exception.</summary>
@@ -47,7 +49,7 @@ public static class CommandLine
 """
 usage:
   vantor [--data-dir DIR] [--scene NAME] [--windowed W H] [--fullscreen] [--dev]
-         [--seconds S] [--unpaced] [--camera X Y SIZE] [--shader-tour]
+         [--seconds S] [--unpaced] [--camera X Y SIZE] [--shader-tour] [--virtual-pad FILE]
   vantor --headless [--frames N | --seconds S] [--dt SECONDS] [--input FILE] [--report FILE.json]
                     [--audio-out FILE.wav] [--data-dir DIR] [--scene NAME] [--dev]
   vantor --screenshot FILE.png [--frames N] [--input FILE] [--data-dir DIR] [--scene NAME]
@@ -84,6 +86,10 @@ usage:
                     where it ended and whether that is where the recording says. Window keys:
                     Space pause, 1 2 4 the speed, N on to the next section
   --record          headless: record the climb into the data folder, as window runs always do
+  --virtual-pad FILE
+                    in a window, play a gamepad from FILE's pad lines (the input-file format)
+                    as if one were plugged in, for machines without one; the mouse and keys
+                    still work, and the climb is recorded as any played in a window
   --export-device-scaling DIR
                     write the handhelds' identifiers by resolution class to DeviceScaling1.txt,
                     DeviceScaling75.txt and DeviceScaling50.txt in the existing folder DIR, and exit
@@ -171,6 +177,9 @@ usage:
                 case "--record":
                     options.Record = true;
                     break;
+                case "--virtual-pad":
+                    if ((options.VirtualPad = Next()) == null) return Fail(out error, "--virtual-pad needs a file of pad events");
+                    break;
                 case "--input":
                     if ((options.InputFile = Next()) == null) return Fail(out error, "--input needs a file name");
                     break;
@@ -228,6 +237,8 @@ usage:
         }
         if (options.ReplayFile != null && (options.InputFile != null || options.Scene != null || options.Frames != null || options.Seconds != null || options.DtGiven || screenshot || options.Record || options.ShaderTour))
             return Fail(out error, "--replay plays its recording's own scene, frames and input: it takes no --input, --scene, --frames, --seconds, --dt, --screenshot, --record or --shader-tour");
+        if (options.VirtualPad != null && (headless || screenshot || options.ReplayFile != null))
+            return Fail(out error, "--virtual-pad stands in for a pad in a played window; a headless or screenshot run takes pad lines in its --input file");
         if (options.Record && !headless) return Fail(out error, "--record applies to --headless runs; window runs always record the climb");
         if (headless && screenshot) return Fail(out error, "--headless and --screenshot cannot be used together");
         if (options.Frames != null && options.Seconds != null) return Fail(out error, "give --frames or --seconds, not both");

@@ -283,9 +283,6 @@ public static class Program
         return status;
     }
 
-    /// <summary>Which stick steers: 0 the right one (the default), 1 the left.</summary>
-    public const string GamepadStickKey = "GamepadStick";
-
     static int RunWindow(Options options, string dataDir, Log log, SettingsStore settings, ScriptedInputSource? script, Vantor.Recording.ClimbRecording? recording)
     {
         bool screenshot = options.Mode == RunMode.Screenshot;
@@ -297,7 +294,19 @@ public static class Program
         Vantor.Device.DeviceDisplay.SetScaleFactor(window.Dpi / 96f);
         Vantor.Frontend.DesktopDisplay.RenderScaleSetter = percent => renderer.RenderScale = percent / 100f;
         var audio = screenshot ? null : new RaylibAudioOutput(log);
-        var live = script == null ? new RaylibInputSource { LeftStick = settings.GetInt(GamepadStickKey, 0) == 1 } : null;
+        var live = script == null ? new RaylibInputSource() : null;
+        if (live != null && options.VirtualPad != null)
+        {
+            try
+            {
+                live.VirtualPad = RaylibInputSource.LoadVirtualPad(options.VirtualPad);
+            }
+            catch (InputScriptException e)
+            {
+                Console.Error.WriteLine($"vantor: --virtual-pad: {e.Message}");
+                return 2;
+            }
+        }
         IInputSource input = script != null ? script : live!;
 
         using var engine = CreateEngine(options, dataDir, log, settings, input, audio, renderer,
@@ -316,16 +325,6 @@ public static class Program
         if (options.ShaderTour) TourEveryClimb(engine);
         int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
         engine.Screen.RefreshRate = refresh > 0 ? refresh : 60;
-        // The pad's stick answers as the climber's rig says a stick should, in every scene that has one.
-        if (live != null)
-        {
-            void TakeStickCurve()
-            {
-                var curve = engine.FindObjectOfType<Vantor.Rig.PlayerControl>()?.stickCurve;
-                live.Steering.Response = curve != null ? curve.Evaluate : null;
-            }
-            engine.Scenes.SceneLoaded += _ => TakeStickCurve();
-        }
         engine.Scenes.LoadNow(scene);
         // A picture of a scene that failed still shows why; the run itself then counts as failed.
         bool failed = screenshot && SceneFailed(engine, scene);
@@ -346,7 +345,6 @@ public static class Program
         var rate = new FrameRateMeter(renderer, clock.Elapsed.TotalSeconds);
         while (!window.ShouldClose && !engine.QuitRequested)
         {
-            if (window.ToggleFullscreenRequested()) Vantor.Frontend.DesktopOptions.ToggleFullScreen(settings, window.Mode);
             if (engine.Screen.TargetFrameRate != pacedAt && !screenshot)
             {
                 pacedAt = engine.Screen.TargetFrameRate;
@@ -364,6 +362,9 @@ public static class Program
             last = now;
             engine.Frame(dt);
             frame++;
+            // The full-screen key is the player's (rebindable) and read from the game's own input.
+            if (!screenshot && Vantor.Frontend.KeyBindings.Pressed(engine, Vantor.Frontend.GameAction.FullScreen))
+                Vantor.Frontend.DesktopOptions.ToggleFullScreen(settings, window.Mode);
             now = clock.Elapsed.TotalSeconds;
             rate.Count();
             if (options.Development && rate.WindowSeconds(now) >= 5) log.Info($"[Frames] {rate.TakeWindow(now)}");

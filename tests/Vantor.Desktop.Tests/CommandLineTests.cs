@@ -34,6 +34,12 @@ public sealed class CommandLineTests
         { ["--replay"], false, "--replay" },
         { ["--record"], false, "--record" },                                             // a window always records
         { ["--record", "--headless"], true, "" },
+        { ["--virtual-pad", "pad.txt"], true, "" },                                      // a window played with a pad from a file
+        { ["--virtual-pad", "pad.txt", "--scene", "Mian", "--seconds", "40"], true, "" },
+        { ["--virtual-pad", "pad.txt", "--headless"], false, "--virtual-pad" },            // headless, the pad lines go in --input
+        { ["--virtual-pad", "pad.txt", "--screenshot", "s.png"], false, "--virtual-pad" },
+        { ["--virtual-pad", "pad.txt", "--replay", "r.txt"], false, "--virtual-pad" },
+        { ["--virtual-pad"], false, "--virtual-pad" },
     };
 
     [Theory]

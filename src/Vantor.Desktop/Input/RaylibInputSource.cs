@@ -9,9 +9,8 @@ namespace Vantor.Desktop;
 /// The window's mouse, wheel and keyboard as engine input. Positions are turned from window
 /// coordinates (origin top-left, y down) into rendered-screen pixels (origin bottom-left, y up),
 /// scaled when the game renders at another resolution than the window's. The desktop has no touch.
-/// A gamepad, when one is plugged in (at any time), steers as a drag with a stick and works the
-/// menu with its buttons: Start is the menu key, and in the menu the D-pad, A and B are the arrows,
-/// Return and Escape.
+/// A gamepad, when one is plugged in (at any time), is reported as it is; what it does to the game
+/// (a stick that drags, buttons that work the menu) is the engine's input's own, for every source.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
@@ -21,11 +20,20 @@ public sealed class RaylibInputSource : IInputSource
     bool first = true;
     int pad = -1;
 
-    /// <summary>The stick that steers.</summary>
-    public bool LeftStick;
-    public GamepadSteering Steering { get; } = new();
     bool locked;
     bool cursorShown = true;
+
+    /// <summary>A pad played from a file instead of the plugged-in ones (a machine with none).</summary>
+    public ScriptedInputSource? VirtualPad;
+    readonly InputFrame virtualFrame = new();
+
+    /// <summary>Reads a file of pad lines for <see cref="VirtualPad"/>; anything but pad events is refused.</summary>
+    public static ScriptedInputSource LoadVirtualPad(string path)
+    {
+        var pad = ScriptedInputSource.Load(path);
+        if (!pad.OnlyPad) throw new InputScriptException($"{path}: a virtual pad plays pad lines only (the mouse and keys are the window's)");
+        return pad;
+    }
 
     public void Poll(InputFrame frame, double realtime, float dt, Screen screen)
     {
@@ -51,21 +59,14 @@ public sealed class RaylibInputSource : IInputSource
         }
         first = false;
 
-        // A pad can come and go while the game runs: keep the one in use, else take the first there.
-        if (pad < 0 || !Raylib.IsGamepadAvailable(pad)) pad = FindPad();
-        bool climbing = locked;
-        var stick = pad < 0 ? Vector2.Zero : LeftStick
-            ? new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY))
-            : new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
-        var move = Steering.Step(stick, dt, climbing);
-        if (move != Vector2.Zero) frame.MovePointerBy(move);
+        ReadPad(frame, realtime, dt, screen);
 
-        frame.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left) || Steering.Dragging);
+        frame.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         frame.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         frame.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         frame.AddScroll(Raylib.GetMouseWheelMoveV());
 
-        foreach (var (key, rk) in keys) frame.SetKey(key, Raylib.IsKeyDown(rk) || PadHolds(key, !climbing));
+        foreach (var (key, rk) in keys) frame.SetKey(key, Raylib.IsKeyDown(rk));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000 && !char.IsSurrogate((char)c)) frame.AddText((char)c);
     }
@@ -77,21 +78,46 @@ public sealed class RaylibInputSource : IInputSource
         return -1;
     }
 
-    /// <summary>The pad's buttons as the keys the game knows; the menu's only while it has the pointer.</summary>
-    bool PadHolds(KeyCode key, bool menu)
+    static readonly (PadButton Pad, GamepadButton Raylib)[] padButtons =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.Up, GamepadButton.LeftFaceUp), (PadButton.Down, GamepadButton.LeftFaceDown),
+        (PadButton.Left, GamepadButton.LeftFaceLeft), (PadButton.Right, GamepadButton.LeftFaceRight),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+    ];
+
+    /// <summary>
+    /// The pad as it is this frame. A pad can come and go while the game runs: the one in use is
+    /// kept, else the first there is taken; with none the frame says so and everything is at rest.
+    /// </summary>
+    void ReadPad(InputFrame frame, double realtime, float dt, Screen screen)
     {
-        if (pad < 0) return false;
-        bool Down(GamepadButton b) => Raylib.IsGamepadButtonDown(pad, b);
-        return key switch
+        if (VirtualPad != null)
         {
-            KeyCode.Escape => Down(GamepadButton.MiddleRight) || (menu && Down(GamepadButton.RightFaceRight)),
-            KeyCode.Return => menu && Down(GamepadButton.RightFaceDown),
-            KeyCode.UpArrow => menu && Down(GamepadButton.LeftFaceUp),
-            KeyCode.DownArrow => menu && Down(GamepadButton.LeftFaceDown),
-            KeyCode.LeftArrow => menu && Down(GamepadButton.LeftFaceLeft),
-            KeyCode.RightArrow => menu && Down(GamepadButton.LeftFaceRight),
-            _ => false,
-        };
+            VirtualPad.Poll(virtualFrame, realtime, dt, screen);
+            frame.PadConnected = virtualFrame.PadConnected;
+            if (!virtualFrame.PadConnected) return;
+            for (int b = 0; b < PadNames.ButtonCount; b++) frame.SetPadButton((PadButton)b, virtualFrame.GetPadButton((PadButton)b));
+            for (int a = 0; a < PadNames.AxisCount; a++) frame.SetPadAxis((PadAxis)a, virtualFrame.GetPadAxis((PadAxis)a));
+            return;
+        }
+        int was = pad;
+        if (pad < 0 || !Raylib.IsGamepadAvailable(pad)) pad = FindPad();
+        // Another pad taking over is a new pad: what the old one held is let go first.
+        if (pad != was) frame.PadConnected = false;
+        if (pad < 0) return;
+        frame.PadConnected = true;
+        foreach (var (b, rb) in padButtons) frame.SetPadButton(b, Raylib.IsGamepadButtonDown(pad, rb));
+        // Raylib's sticks read y down, the engine's up; its triggers rest at -1.
+        frame.SetPadAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
+        frame.SetPadAxis(PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        frame.SetPadAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX));
+        frame.SetPadAxis(PadAxis.RightY, -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
+        frame.SetPadAxis(PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1) * 0.5f);
+        frame.SetPadAxis(PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1) * 0.5f);
     }
 
     /// <summary>Applies the game's cursor wishes when they change; true when the lock changed.</summary>

@@ -37,6 +37,8 @@ public sealed class InputFrame
 
     readonly bool[] buttons = new bool[ButtonCount];
     readonly bool[] keys = new bool[KeyCodes.Count];
+    readonly bool[] padButtons = new bool[PadNames.ButtonCount];
+    readonly float[] padAxes = new float[PadNames.AxisCount];
     readonly StringBuilder text = new(16);
     TouchReport[] touches = new TouchReport[10];
     int touchCount;
@@ -98,6 +100,43 @@ public sealed class InputFrame
         if (KeyCodes.IsValid(key)) keys[(int)key] = down;
     }
 
+    /// <summary>
+    /// A gamepad is plugged in. Its buttons and axes keep their values from frame to frame like the
+    /// keys; unplugging it lets go of everything, so a pad plugged in later starts at rest.
+    /// </summary>
+    public bool PadConnected
+    {
+        get => padConnected;
+        set
+        {
+            if (!value)
+            {
+                Array.Clear(padButtons);
+                Array.Clear(padAxes);
+            }
+            padConnected = value;
+        }
+    }
+    bool padConnected;
+
+    public bool GetPadButton(PadButton button) => padConnected && PadNames.IsValid(button) && padButtons[(int)button];
+
+    public void SetPadButton(PadButton button, bool down)
+    {
+        if (PadNames.IsValid(button)) padButtons[(int)button] = down;
+    }
+
+    /// <summary>An axis as last set: sticks −1..1 (x right, y up), triggers 0..1; 0 without a pad.</summary>
+    public float GetPadAxis(PadAxis axis) => padConnected && PadNames.IsValid(axis) ? padAxes[(int)axis] : 0f;
+
+    /// <summary>Sets an axis, kept to its range; a value that is not a number reads as rest.</summary>
+    public void SetPadAxis(PadAxis axis, float value)
+    {
+        if (!PadNames.IsValid(axis)) return;
+        if (!float.IsFinite(value)) value = 0;
+        padAxes[(int)axis] = Math.Clamp(value, PadNames.IsTrigger(axis) ? 0f : -1f, 1f);
+    }
+
     /// <summary>Adds wheel movement: y positive away from the user, x positive to the right.</summary>
     public void AddScroll(Vector2 delta) => Scroll += delta;
 
@@ -117,6 +156,7 @@ public sealed class InputFrame
     internal ref readonly TouchReport GetTouchReport(int index) => ref touches[index];
     internal bool[] Buttons => buttons;
     internal bool[] Keys => keys;
+    internal bool[] PadButtons => padButtons;
     internal StringBuilder Text => text;
 
     internal void Begin(Screen screen, CursorLockMode lockState, bool cursorVisible)

@@ -16,6 +16,8 @@ public sealed class InputRecorder : IDisposable
     readonly char[] line = new char[160];
     int length;
     Vector2 lastPosition = new(float.NaN);
+    readonly float[] padAxes = new float[PadNames.AxisCount];
+    bool padSeen;
 
     public InputRecorder(TextWriter writer, bool ownsWriter = false)
     {
@@ -30,35 +32,41 @@ public sealed class InputRecorder : IDisposable
     /// <summary>Writes this frame's changes. <paramref name="realtime"/> is the frame's <c>Time.RealtimeSinceStartup</c>.</summary>
     public void Capture(InputState input, double realtime)
     {
-        var p = input.MousePosition;
+        // The source's own pointer, buttons and keys, and the pad beside them: a replay adds the
+        // pad's steering to them again, as the game did. Without a pad they are what the game saw.
+        var p = input.SourcePointer;
         bool written = false;
         for (int b = 0; b < InputFrame.ButtonCount; b++)
         {
-            bool down = input.GetMouseButtonDown(b);
-            if (!down && !input.GetMouseButtonUp(b)) continue;
+            bool down = input.GetSourceButtonDown(b);
+            if (!down && !input.GetSourceButtonUp(b)) continue;
             Start(realtime, down ? "down" : "up");
             Point(p);
             if (b != 0) Int(b);
             End();
             written = true;
         }
+        // Compared with where the pointer ended the last frame, pad's push included: that is where
+        // a replay's pointer stands when this frame's line is read.
         if (!written && p != lastPosition)
         {
             Start(realtime, "move");
             Point(p);
             End();
         }
-        lastPosition = p;
+        lastPosition = input.MousePosition;
 
         for (int k = 1; k < KeyCodes.Count; k++)
         {
             var key = (KeyCode)k;
-            bool down = input.GetKeyDown(key);
-            if (!down && !input.GetKeyUp(key)) continue;
+            bool down = input.GetSourceKeyDown(key);
+            if (!down && !input.GetSourceKeyUp(key)) continue;
             Start(realtime, down ? "key down" : "key up");
             Word(KeyName(key));
             End();
         }
+
+        CapturePad(input, realtime);
 
         var scroll = input.MouseScrollDelta;
         if (scroll != Vector2.Zero)
@@ -86,6 +94,75 @@ public sealed class InputRecorder : IDisposable
             if (t.Phase != TouchPhase.Canceled) Point(t.Position);
             End();
         }
+    }
+
+    void CapturePad(InputState input, double realtime)
+    {
+        // A pad plugged in before the recording began (at the title, say) is written as it is now:
+        // plugged in, with what it holds; its axes follow below as changes from rest.
+        if (!padSeen)
+        {
+            padSeen = true;
+            if (input.PadConnected && !input.PadArrived)
+            {
+                Start(realtime, "pad connect");
+                End();
+                for (int b = 0; b < PadNames.ButtonCount; b++)
+                {
+                    var held = (PadButton)b;
+                    if (!input.GetPadButton(held) || input.GetPadButtonDown(held)) continue;
+                    Start(realtime, "pad down");
+                    Word(PadNames.Name(held));
+                    End();
+                }
+            }
+        }
+        if (input.PadArrived)
+        {
+            Start(realtime, "pad connect");
+            End();
+            for (int a = 0; a < padAxes.Length; a++) padAxes[a] = 0;
+        }
+        if (input.PadLeft)
+        {
+            Start(realtime, "pad disconnect");
+            End();
+            return;
+        }
+        if (!input.PadConnected) return;
+        for (int b = 0; b < PadNames.ButtonCount; b++)
+        {
+            var button = (PadButton)b;
+            bool down = input.GetPadButtonDown(button);
+            if (!down && !input.GetPadButtonUp(button)) continue;
+            Start(realtime, down ? "pad down" : "pad up");
+            Word(PadNames.Name(button));
+            End();
+        }
+        Stick(input, realtime, PadAxis.LeftX, PadAxis.LeftY, "pad stick left");
+        Stick(input, realtime, PadAxis.RightX, PadAxis.RightY, "pad stick right");
+        foreach (var trigger in (ReadOnlySpan<PadAxis>)[PadAxis.LeftTrigger, PadAxis.RightTrigger])
+        {
+            float v = input.GetPadAxis(trigger);
+            if (v == padAxes[(int)trigger]) continue;
+            padAxes[(int)trigger] = v;
+            Start(realtime, "pad axis");
+            Word(PadNames.Name(trigger));
+            Float(v);
+            End();
+        }
+    }
+
+    void Stick(InputState input, double realtime, PadAxis x, PadAxis y, string what)
+    {
+        float vx = input.GetPadAxis(x), vy = input.GetPadAxis(y);
+        if (vx == padAxes[(int)x] && vy == padAxes[(int)y]) return;
+        padAxes[(int)x] = vx;
+        padAxes[(int)y] = vy;
+        Start(realtime, what);
+        Float(vx);
+        Float(vy);
+        End();
     }
 
     static readonly string[] keyNames = BuildKeyNames();

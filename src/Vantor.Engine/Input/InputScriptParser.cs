@@ -18,6 +18,7 @@ internal enum ScriptOp : byte
     KeyDown, KeyUp,
     TouchBegan, TouchMoved, TouchStationary, TouchEnded, TouchCanceled,
     Scroll,
+    PadConnect, PadDisconnect, PadDown, PadUp, PadStick, PadAxis,
 }
 
 internal struct ScriptEvent
@@ -33,19 +34,23 @@ internal struct ScriptEvent
 
     public readonly bool IsPointer => Op <= ScriptOp.Drag;
     public readonly bool IsTouch => Op is >= ScriptOp.TouchBegan and <= ScriptOp.TouchCanceled;
+    public readonly bool IsPad => Op >= ScriptOp.PadConnect;
     public readonly double End => Time + Duration;
 }
 
 /// <summary>Reads the input file format (docs/input-format.md) into a list of events.</summary>
 internal sealed class InputScriptParser
 {
-    const string Events = "down, up, move, moveto, drag, key, touch, scroll";
+    const string Events = "down, up, move, moveto, drag, key, touch, scroll, pad";
+    const string PadEvents = "connect, disconnect, down, up, stick, axis";
 
     readonly List<ScriptEvent> events = new();
     // What is held after each line, so a release of something not held is caught where it is written.
     readonly bool[] buttons = new bool[InputFrame.ButtonCount];
     readonly bool[] keys = new bool[KeyCodes.Count];
     readonly HashSet<int> fingers = new();
+    readonly bool[] padButtons = new bool[PadNames.ButtonCount];
+    bool padConnected;
     readonly List<string> words = new();
     double lastTime;
     int line;
@@ -155,6 +160,9 @@ internal sealed class InputScriptParser
             case "touch":
                 ParseTouch(ref e);
                 break;
+            case "pad":
+                ParsePad(ref e);
+                break;
             case "scroll":
                 Expect(name, 1, 2, "DY or DX DY");
                 e.Op = ScriptOp.Scroll;
@@ -232,6 +240,77 @@ internal sealed class InputScriptParser
         }
         UsesTouch = true;
     }
+
+    void ParsePad(ref ScriptEvent e)
+    {
+        if (words.Count < 3) throw Fail($"pad: expected what the pad does ({PadEvents})");
+        string what = "pad " + words[2].ToLowerInvariant();
+        switch (words[2].ToLowerInvariant())
+        {
+            case "connect":
+            case "disconnect":
+            {
+                bool connect = Is(words[2], "connect");
+                if (words.Count != 3) throw Fail($"{what}: takes nothing more");
+                if (padConnected == connect) throw Fail($"{what}: the pad is {(connect ? "already connected" : "not connected")}");
+                padConnected = connect;
+                // Unplugging lets go of everything the pad held.
+                if (!connect) Array.Clear(padButtons);
+                e.Op = connect ? ScriptOp.PadConnect : ScriptOp.PadDisconnect;
+                return;
+            }
+            case "down":
+            case "up":
+            {
+                bool down = Is(words[2], "down");
+                if (words.Count != 4) throw Fail($"{what}: expected a button name ({ButtonNames()})");
+                NeedPad(what);
+                if (!PadNames.TryParse(words[3], out PadButton button)) throw Fail($"{what}: unknown button '{Quote(words[3])}' ({ButtonNames()})");
+                if (padButtons[(int)button] == down) throw Fail($"{what} {PadNames.Name(button)}: {PadNames.Name(button)} is {(down ? "already down" : "not down")}");
+                padButtons[(int)button] = down;
+                e.Op = down ? ScriptOp.PadDown : ScriptOp.PadUp;
+                e.Index = (int)button;
+                return;
+            }
+            case "stick":
+            {
+                if (words.Count != 6 || (!Is(words[3], "left") && !Is(words[3], "right"))) throw Fail($"{what}: expected 'left' or 'right' and X Y, each -1 to 1");
+                NeedPad(what);
+                e.Op = ScriptOp.PadStick;
+                e.Index = Is(words[3], "left") ? 0 : 1;
+                e.A = new Vector2(Lean(what, 4, -1), Lean(what, 5, -1));
+                return;
+            }
+            case "axis":
+            {
+                if (words.Count != 5) throw Fail($"{what}: expected an axis name ({AxisNames()}) and its value");
+                NeedPad(what);
+                if (!PadNames.TryParse(words[3], out PadAxis axis)) throw Fail($"{what}: unknown axis '{Quote(words[3])}' ({AxisNames()})");
+                e.Op = ScriptOp.PadAxis;
+                e.Index = (int)axis;
+                e.A = new Vector2(Lean(what, 4, PadNames.IsTrigger(axis) ? 0 : -1), 0);
+                return;
+            }
+            default:
+                throw Fail($"pad: unknown pad event '{Quote(words[2])}' ({PadEvents})");
+        }
+    }
+
+    void NeedPad(string what)
+    {
+        if (!padConnected) throw Fail($"{what}: no pad is connected (write 'pad connect' first)");
+    }
+
+    /// <summary>A stick's or trigger's value: <paramref name="min"/> to 1.</summary>
+    float Lean(string what, int index, float min)
+    {
+        float v = Number(what, index);
+        if (v < min || v > 1) throw Fail($"{what}: {Quote(words[index])} is outside {min.ToString(CultureInfo.InvariantCulture)} to 1");
+        return v;
+    }
+
+    static string ButtonNames() => string.Join(", ", Enum.GetValues<PadButton>().Select(PadNames.Name));
+    static string AxisNames() => string.Join(", ", Enum.GetValues<PadAxis>().Select(PadNames.Name));
 
     static bool Is(string word, string name) => string.Equals(word, name, StringComparison.OrdinalIgnoreCase);
 

@@ -24,6 +24,16 @@ public sealed class InputState
     readonly bool[] buttonsBefore = new bool[InputFrame.ButtonCount];
     readonly bool[] keysNow = new bool[KeyCodes.Count];
     readonly bool[] keysBefore = new bool[KeyCodes.Count];
+    // What the source itself reported, before the pad's steering and menu keys were added: what a
+    // recording writes, so that its replay adds the pad's part again rather than twice.
+    readonly bool[] sourceButtonsNow = new bool[InputFrame.ButtonCount];
+    readonly bool[] sourceButtonsBefore = new bool[InputFrame.ButtonCount];
+    readonly bool[] sourceKeysNow = new bool[KeyCodes.Count];
+    readonly bool[] sourceKeysBefore = new bool[KeyCodes.Count];
+    readonly bool[] padNow = new bool[PadNames.ButtonCount];
+    readonly bool[] padBefore = new bool[PadNames.ButtonCount];
+    readonly float[] padAxes = new float[PadNames.AxisCount];
+    bool padWas;
     bool sampled;
     Vector2 motion;
 
@@ -94,6 +104,36 @@ public sealed class InputState
     /// <summary>Text typed this frame; empty most frames.</summary>
     public string InputString { get; private set; } = "";
 
+    // ---- gamepad ------------------------------------------------------------------------------
+
+    /// <summary>How a pad steers and works the menu; the game sets its stick response and which stick steers.</summary>
+    public GamepadMapping Pad { get; } = new();
+
+    public bool PadConnected { get; private set; }
+
+    /// <summary>A pad was plugged in this frame.</summary>
+    public bool PadArrived => PadConnected && !padWas;
+
+    /// <summary>The pad went away this frame.</summary>
+    public bool PadLeft => !PadConnected && padWas;
+
+    public bool GetPadButton(PadButton b) => PadNames.IsValid(b) && padNow[(int)b];
+    public bool GetPadButtonDown(PadButton b) => PadNames.IsValid(b) && padNow[(int)b] && !padBefore[(int)b];
+    public bool GetPadButtonUp(PadButton b) => PadNames.IsValid(b) && !padNow[(int)b] && padBefore[(int)b];
+
+    /// <summary>Sticks −1..1 (x right, y up), triggers 0..1; 0 without a pad.</summary>
+    public float GetPadAxis(PadAxis a) => PadNames.IsValid(a) ? padAxes[(int)a] : 0f;
+
+    // ---- what the source reported ---------------------------------------------------------------
+
+    /// <summary>The pointer as the source put it, before the pad's stick moved it this frame.</summary>
+    public Vector2 SourcePointer { get; private set; }
+
+    public bool GetSourceButtonDown(int button) => (uint)button < InputFrame.ButtonCount && sourceButtonsNow[button] && !sourceButtonsBefore[button];
+    public bool GetSourceButtonUp(int button) => (uint)button < InputFrame.ButtonCount && !sourceButtonsNow[button] && sourceButtonsBefore[button];
+    public bool GetSourceKeyDown(KeyCode key) => KeyCodes.IsValid(key) && sourceKeysNow[(int)key] && !sourceKeysBefore[(int)key];
+    public bool GetSourceKeyUp(KeyCode key) => KeyCodes.IsValid(key) && !sourceKeysNow[(int)key] && sourceKeysBefore[(int)key];
+
     // ---- touch --------------------------------------------------------------------------------
 
     /// <summary>The device reports touches.</summary>
@@ -124,6 +164,23 @@ public sealed class InputState
         source?.Poll(frame, realtime, dt, screen);
         sampled = true;
 
+        SourcePointer = frame.PointerPosition;
+        Array.Copy(sourceButtonsNow, sourceButtonsBefore, sourceButtonsNow.Length);
+        Array.Copy(frame.Buttons, sourceButtonsNow, sourceButtonsNow.Length);
+        Array.Copy(sourceKeysNow, sourceKeysBefore, sourceKeysNow.Length);
+        Array.Copy(frame.Keys, sourceKeysNow, sourceKeysNow.Length);
+        padWas = PadConnected;
+        PadConnected = frame.PadConnected;
+        Array.Copy(padNow, padBefore, padNow.Length);
+        Array.Copy(frame.PadButtons, padNow, padNow.Length);
+        if (!PadConnected) Array.Clear(padNow);
+        for (int i = 0; i < padAxes.Length; i++) padAxes[i] = frame.GetPadAxis((PadAxis)i);
+
+        // The pad's part is added on top of what the source reported; the frame keeps the source's
+        // own buttons and keys, so a key a script holds is not held by the pad as well.
+        bool climbing = CursorLockState == CursorLockMode.Locked;
+        bool padDrag = (PadConnected || Pad.Steering.Dragging) && Pad.Apply(frame, dt, climbing);
+
         MousePosition = frame.PointerPosition;
         motion = frame.PointerMotion;
         MouseScrollDelta = frame.Scroll;
@@ -131,8 +188,10 @@ public sealed class InputState
 
         Array.Copy(buttonsNow, buttonsBefore, buttonsNow.Length);
         Array.Copy(frame.Buttons, buttonsNow, buttonsNow.Length);
+        buttonsNow[0] |= padDrag;
         Array.Copy(keysNow, keysBefore, keysNow.Length);
         Array.Copy(frame.Keys, keysNow, keysNow.Length);
+        GamepadMapping.AddMenuKeys(frame, keysNow, climbing);
         bool any = false, anyDown = false;
         for (int i = 0; i < buttonsNow.Length; i++)
         {

@@ -24,6 +24,10 @@ namespace Vantor.Engine.Input;
 /// T touch began FINGER X Y | touch moved FINGER X Y | touch stationary FINGER
 ///   | touch ended FINGER [X Y] | touch canceled FINGER
 /// T scroll DY | T scroll DX DY
+/// T pad connect | T pad disconnect
+/// T pad down BUTTON | T pad up BUTTON
+/// T pad stick left|right X Y  (each -1..1, y up)
+/// T pad axis AXIS VALUE       (sticks -1..1, triggers 0..1)
 /// </code>
 /// <para>
 /// No press or release is lost: events apply in file order, and one that would be a second press
@@ -45,6 +49,8 @@ public sealed class ScriptedInputSource : IInputSource
     // This frame's presses and releases, which make later events wait.
     int buttonEdges;
     readonly long[] keyEdgePoll = new long[KeyCodes.Count];
+    readonly long[] padEdgePoll = new long[PadNames.ButtonCount];
+    long padPlugPoll = -1;
 
     Glide glide;
     Finger[] fingers = new Finger[10];
@@ -121,6 +127,9 @@ public sealed class ScriptedInputSource : IInputSource
         }
     }
 
+    /// <summary>Every event of the file is a pad's.</summary>
+    public bool OnlyPad => events.All(e => e.IsPad);
+
     /// <summary>The file has touch events: the source reports touch as supported.</summary>
     public bool UsesTouch { get; }
 
@@ -177,6 +186,7 @@ public sealed class ScriptedInputSource : IInputSource
     {
         if (e.IsPointer) return TryPointer(e, frame, realtime);
         if (e.IsTouch) return TryTouch(e);
+        if (e.IsPad) return TryPad(e, frame);
         switch (e.Op)
         {
             case ScriptOp.KeyDown:
@@ -224,6 +234,34 @@ public sealed class ScriptedInputSource : IInputSource
                 break;
         }
         if (edge) buttonEdges |= 1 << e.Index;
+        return true;
+    }
+
+    bool TryPad(in ScriptEvent e, InputFrame frame)
+    {
+        switch (e.Op)
+        {
+            case ScriptOp.PadConnect:
+            case ScriptOp.PadDisconnect:
+                // Plugged in and out in one frame would never be seen: the second waits.
+                if (padPlugPoll == polls) return false;
+                padPlugPoll = polls;
+                frame.PadConnected = e.Op == ScriptOp.PadConnect;
+                return true;
+            case ScriptOp.PadDown:
+            case ScriptOp.PadUp:
+                if (padEdgePoll[e.Index] == polls) return false;
+                padEdgePoll[e.Index] = polls;
+                frame.SetPadButton((PadButton)e.Index, e.Op == ScriptOp.PadDown);
+                return true;
+            case ScriptOp.PadStick:
+                frame.SetPadAxis(e.Index == 0 ? PadAxis.LeftX : PadAxis.RightX, e.A.X);
+                frame.SetPadAxis(e.Index == 0 ? PadAxis.LeftY : PadAxis.RightY, e.A.Y);
+                return true;
+            case ScriptOp.PadAxis:
+                frame.SetPadAxis((PadAxis)e.Index, e.A.X);
+                return true;
+        }
         return true;
     }
 

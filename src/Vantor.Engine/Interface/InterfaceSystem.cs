@@ -61,6 +61,12 @@ public sealed class InterfaceSystem
     /// <summary>Escape was pressed with no list open: menus close or go back.</summary>
     public event Action? CancelPressed;
 
+    /// <summary>
+    /// A control is waiting for a key of the player's choosing (a key-binding row): the keys are
+    /// its own, so none of them moves the focus, presses a control or cancels.
+    /// </summary>
+    public bool KeysCaptured { get; set; }
+
     /// <summary>The rendered screen's height in pixels (overlay commands count y down from its top).</summary>
     internal float ScreenHeight { get; private set; }
 
@@ -354,6 +360,7 @@ public sealed class InterfaceSystem
 
     void ProcessKeys(InputState input)
     {
+        if (KeysCaptured) return;
         var list = OpenDropdown;
         if (list != null && !list.IsActiveAndEnabled) { OpenDropdown = null; list = null; }
         if (input.GetKeyDown(KeyCode.Escape))

@@ -79,8 +79,8 @@ public sealed class DebugSpawn : Behaviour
         }
         prevSpawner = currentSpawner;
         if (!Engine.Development) return;
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) GoLeft();
-        else if (Input.GetKeyDown(KeyCode.RightArrow)) GoRight();
+        if (Vantor.Frontend.KeyBindings.Pressed(Engine, Vantor.Frontend.GameAction.PreviousSpot)) GoLeft();
+        else if (Vantor.Frontend.KeyBindings.Pressed(Engine, Vantor.Frontend.GameAction.NextSpot)) GoRight();
     }
 
     public void GoLeft()

@@ -28,5 +28,6 @@ public static class GameScenes
         engine.Scenes.Register(SceneryTestScene.Name, SceneryTestScene.Build);
         engine.Scenes.Register(VoiceTestScene.Name, VoiceTestScene.Build);
         CloudTestScene.Register(engine);
+        GamepadHookup.Install(engine);
     }
 }

@@ -42,6 +42,8 @@ public sealed class RunReport
     public KeyValuePair<string, int>[] Plays = [];
     /// <summary>A replay's verdict: where it ended against where its recording says it ended.</summary>
     public Vantor.Recording.ReplayOutcome? Replay;
+    /// <summary>The timer application's link: what it sent and dropped, and the frames' times while it flowed and while it was held up.</summary>
+    public TimerOutputWatch? TimerOutput;
 
     public static RunReport Capture(Host engine, RunWatch? watch = null)
     {
@@ -80,6 +82,7 @@ public sealed class RunReport
         if (narrator != null)
             r.HeardAtEnd = (Count(narrator.getKeyDialogDoneList()), Count(narrator.getObservationDialogDoneList()), Count(narrator.getCondolenceDialogDoneList()));
         r.Won = watch?.Won ?? false;
+        r.TimerOutput = watch?.TimerOutput;
         var store = engine.Settings;
         if (store.HasKey(GravityControl.LastTimeKey)) r.LastTime = store.GetFloat(GravityControl.LastTimeKey);
         if (store.HasKey(GravityControl.BestTimeKey)) r.BestTime = store.GetFloat(GravityControl.BestTimeKey);
@@ -148,6 +151,7 @@ public sealed class RunReport
               .Append(", \"framesPlayed\": ").Append(rp.FramesPlayed.ToString(c))
               .Append(", \"ended\": ").Append(End(rp.Ended)).Append(", \"recorded\": ").Append(End(rp.Recorded)).Append(" },\n");
         }
+        TimerOutput?.AppendJson(sb);
         sb.Append("  \"log\": { \"info\": ").Append(LogInfo.ToString(c)).Append(", \"warning\": ").Append(LogWarnings.ToString(c))
           .Append(", \"error\": ").Append(LogErrors.ToString(c)).Append(" }\n");
         sb.Append("}\n");

@@ -476,9 +476,9 @@ public sealed class Saviour : Behaviour
 
     void DevelopmentKeys()
     {
-        if (Input.GetKeyDown(KeyCode.L)) LoadNewestSave();
-        if (Input.GetKeyDown(KeyCode.R)) ResetPlayerButNotDialogue();
-        if (Input.GetKeyDown(KeyCode.Minus))
+        if (KeyBindings.Pressed(Engine, GameAction.LoadSave)) LoadNewestSave();
+        if (KeyBindings.Pressed(Engine, GameAction.ResetClimber)) ResetPlayerButNotDialogue();
+        if (KeyBindings.Pressed(Engine, GameAction.DeleteSaves))
         {
             Log.Info("Deleting old save");
             Settings.DeleteKey(SaveKey0);

@@ -145,6 +145,11 @@ public static class MenuRigging
         BuildDisplayTab(panel, sm);
         displayTab.Clicked += () => Focus(sm, sm.steeringDropdown);
 
+        var keysTab = Control(sm, MenuButton(panel, "KeysTab", "Keys", "MENU_TAB_KEYS", 600, 148, 196, 40, sm.goToKeys));
+        sm.keysText = Caption(keysTab);
+        var firstKey = BuildKeysTab(panel, sm);
+        keysTab.Clicked += () => Focus(sm, firstKey);
+
         // The actions.
         const float rowA = 420, rowB = 476;
         var resume = Control(sm, MenuButton(panel, "Resume", "Resume", "MENU_RESUME", 24, rowA, 180, 44, sm.ToggleMenu));
@@ -248,6 +253,53 @@ public static class MenuRigging
         Place(sm.pauseOnFocusLossToggle.RectTransform, 410, 4 * RowStep, 386, RowHeight);
         DisplayModeRow(display, sm);
         display.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The keys the game uses, a row each: the menu's and full screen's on the left with the reset
+    /// and a word on how it works, the development run's five on the right.
+    /// </summary>
+    static Button BuildKeysTab(RectTransform panel, SettingsManager sm)
+    {
+        var keys = panel.Child("KeysPanel");
+        Place(keys, 0, 204, PanelWidth, 212);
+        sm.keysPanel = keys.GameObject;
+        var note = Term(InterfaceKit.Text(keys, "KeysNote", "Choose a row, then press the new key. Escape keeps the old one.", 18, TextAnchor.UpperLeft), "MENU_KEYS_HINT");
+        note.wrap = true;
+        note.color = InterfaceKit.AccentColor;
+        Place(note.RectTransform, 24, 3 * RowStep + 4, 370, 3 * RowStep - 8);
+        var rows = new List<KeyBindingRow>();
+        Button? first = null;
+        void Row(GameAction action, string caption, float x, float y)
+        {
+            var label = Term(InterfaceKit.Text(keys, action + "Caption", caption, 20), KeyBindingRow.ActionTerm(action));
+            Place(label.RectTransform, x, y, 236, RowHeight);
+            var b = Control(sm, InterfaceKit.Button(keys, "Key" + action, KeyBindings.DisplayName(KeyBindings.Default(action)), 20));
+            Place(b.RectTransform, x + 240, y, 142, RowHeight);
+            var row = b.GameObject.AddComponent<KeyBindingRow>();
+            row.action = action;
+            row.button = b;
+            row.keyLabel = Caption(b);
+            row.note = note;
+            row.noteTerm = "MENU_KEYS_HINT";
+            row.rows = rows;
+            rows.Add(row);
+            first ??= b;
+        }
+        Row(GameAction.Menu, "Menu", 24, 0);
+        Row(GameAction.FullScreen, "Full screen", 24, RowStep);
+        Control(sm, MenuButton(keys, "KeysReset", "Default keys", "MENU_KEYS_RESET", 24, 2 * RowStep, 200, RowHeight,
+            () => KeyBindingRow.ResetAll(rows, sm.Settings, note, "MENU_KEYS_HINT")));
+        var dev = Term(InterfaceKit.Text(keys, "DevCaption", "Development runs (--dev)", 18), "MENU_KEYS_DEV");
+        dev.color = InterfaceKit.TextColor.WithAlpha(0.7f);
+        Place(dev.RectTransform, 414, 0, 382, RowHeight);
+        Row(GameAction.LoadSave, "Load the last save", 414, RowStep);
+        Row(GameAction.ResetClimber, "Back to the beach", 414, 2 * RowStep);
+        Row(GameAction.DeleteSaves, "Delete the saves", 414, 3 * RowStep);
+        Row(GameAction.PreviousSpot, "Previous spot", 414, 4 * RowStep);
+        Row(GameAction.NextSpot, "Next spot", 414, 5 * RowStep);
+        keys.GameObject.SetActive(false);
+        return first!;
     }
 
     /// <summary>

@@ -33,6 +33,7 @@ public static class RecordingRigging
     [
         Vantor.Frontend.SettingsManager.SensitivityKey, "Trackpad", "mobileAccel", Vantor.Frontend.DesktopOptions.SteeringKey,
         Vantor.Frontend.DesktopOptions.StrongMarkerKey, Vantor.Device.MobileManager.DisplayModeKey,
+        Vantor.Hosting.GamepadHookup.StickKey,
     ];
 
     public static void Install(Host engine, ClimberRig rig)

@@ -1,11 +1,13 @@
 using Vantor.Engine;
+using Vantor.Engine.Input;
 using Vantor.Frontend;
 
 namespace Vantor.Service;
 
 /// <summary>
-/// Escape is the back key: it shuts the window open in the menu first, and only with none open
-/// does it open or close the menu itself. A window that comes back after losing the focus finds
+/// The menu key (Escape unless the player chose another, and a pad's Start) is the back key: it
+/// shuts the window open in the menu first, and only with none open does it open or close the
+/// menu itself. Escape keeps backing out of an open menu whatever the menu key is. A window that comes back after losing the focus finds
 /// the menu open, so a player who switched away returns to a paused climb.
 /// </summary>
 public sealed class TamberBackButtonHandler : Behaviour
@@ -68,9 +70,13 @@ public sealed class TamberBackButtonHandler : Behaviour
 
     public override void Update()
     {
-        if (!backPressed) return;
+        // Escape always backs out of an open menu; it opens one only while it is the menu's key,
+        // or when it came from a pad's Start, which stays the menu key whatever the keyboard's is.
+        bool escapeIsMenu = KeyBindings.Get(Settings, GameAction.Menu) == KeyCode.Escape;
+        bool escape = backPressed && (escapeIsMenu || IsPaused || Input.GetPadButtonDown(PadButton.Start));
         backPressed = false;
-        Back();
+        bool key = !escapeIsMenu && KeyBindings.Pressed(Engine, GameAction.Menu);
+        if (escape || key) Back();
     }
 
     /// <summary>What the back key does: the open window shuts first, else the menu flips.</summary>

@@ -35,6 +35,20 @@ public class InputScriptParseTests
     [InlineData("1 scroll", 1, "expected DY")]
     [InlineData("86401 down", 1, "more than a day")]
     [InlineData("1 moveto 1 2 90000", 1, "the duration 90000 is more than a day")]
+    [InlineData("1 pad", 1, "pad: expected what the pad does")]
+    [InlineData("1 pad wave", 1, "unknown pad event 'wave'")]
+    [InlineData("1 pad down a", 1, "no pad is connected")]
+    [InlineData("1 pad connect\n2 pad connect", 2, "already connected")]
+    [InlineData("1 pad disconnect", 1, "not connected")]
+    [InlineData("1 pad connect\n2 pad down z", 2, "unknown button 'z'")]
+    [InlineData("1 pad connect\n2 pad down a\n3 pad down A", 3, "a is already down")]
+    [InlineData("1 pad connect\n2 pad down a\n3 pad disconnect\n4 pad connect\n5 pad up a", 5, "a is not down")]
+    [InlineData("1 pad connect\n2 pad stick middle 0 0", 2, "expected 'left' or 'right'")]
+    [InlineData("1 pad connect\n2 pad stick left 0.5", 2, "expected 'left' or 'right' and X Y")]
+    [InlineData("1 pad connect\n2 pad stick left 1.5 0", 2, "1.5 is outside -1 to 1")]
+    [InlineData("1 pad connect\n2 pad axis lefttrigger -0.5", 2, "-0.5 is outside 0 to 1")]
+    [InlineData("1 pad connect\n2 pad axis wheel 1", 2, "unknown axis 'wheel'")]
+    [InlineData("1 pad connect\n2 pad connect now", 2, "takes nothing more")]
     public void ABadLineIsNamedWithWhatIsWrong(string script, int line, string problem)
     {
         var e = Assert.Throws<InputScriptException>(() => ScriptedInputSource.Parse(script));
@@ -97,8 +111,8 @@ public class InputScriptParseTests
     public void EveryBadLineIsReportedUpToALimit()
     {
         var e = Assert.Throws<InputScriptException>(() => ScriptedInputSource.Parse("1 hop\n2 down\n3 skip\n4 up\nx down"));
-        Assert.Equal(["line 1: unknown event 'hop' (down, up, move, moveto, drag, key, touch, scroll)",
-            "line 3: unknown event 'skip' (down, up, move, moveto, drag, key, touch, scroll)",
+        Assert.Equal(["line 1: unknown event 'hop' (down, up, move, moveto, drag, key, touch, scroll, pad)",
+            "line 3: unknown event 'skip' (down, up, move, moveto, drag, key, touch, scroll, pad)",
             "line 5: the line must start with a time in seconds, not 'x'"], e.Message.Split('\n'));
         Assert.Equal(1, e.Line);
 

@@ -26,9 +26,13 @@ sealed class MenuInput : IInputSource
     public Vector2 Pointer = new(5, 5);
     public bool Button;
     public readonly HashSet<KeyCode> Held = new();
+    /// <summary>A pad plugged in, with its Start button held.</summary>
+    public bool PadStart;
 
     public void Poll(InputFrame frame, double realtime, float dt, Vantor.Engine.Screen screen)
     {
+        frame.PadConnected = PadStart;
+        frame.SetPadButton(PadButton.Start, PadStart);
         frame.MovePointerTo(Pointer);
         frame.SetButton(0, Button);
         foreach (KeyCode key in Enum.GetValues<KeyCode>())

@@ -59,8 +59,8 @@ public sealed class SettingsManager : Behaviour
     public bool canMenu;
     /// <summary>The language in force; −1 until the first is applied.</summary>
     public int currentLanguageNum = -1;
-    public Label? inputText, AVText, streamingText, displayText;
-    public GameObject? inputPanel, AVPanel, streamingPanel, displayPanel;
+    public Label? inputText, AVText, streamingText, displayText, keysText;
+    public GameObject? inputPanel, AVPanel, streamingPanel, displayPanel, keysPanel;
     /// <summary>The desktop's own options, on the display tab.</summary>
     public Dropdown? steeringDropdown, windowModeDropdown, frameCapDropdown, monitorDropdown, renderScaleDropdown;
     public Toggle? strongMarkerToggle, vSyncToggle, pauseOnFocusLossToggle;
@@ -611,6 +611,7 @@ public sealed class SettingsManager : Behaviour
     public void goToAV() => ShowTab(AVPanel, AVText);
     public void goToStreaming() => ShowTab(streamingPanel, streamingText);
     public void goToDisplay() => ShowTab(displayPanel, displayText);
+    public void goToKeys() => ShowTab(keysPanel, keysText);
 
     void ShowTab(GameObject? panel, Label? title)
     {
@@ -618,10 +619,12 @@ public sealed class SettingsManager : Behaviour
         AVPanel?.SetActive(panel == AVPanel);
         streamingPanel?.SetActive(panel == streamingPanel);
         displayPanel?.SetActive(panel == displayPanel);
+        keysPanel?.SetActive(panel == keysPanel);
         if (inputText != null) inputText.color = title == inputText ? ActiveTab : InactiveTab;
         if (AVText != null) AVText.color = title == AVText ? ActiveTab : InactiveTab;
         if (streamingText != null) streamingText.color = title == streamingText ? ActiveTab : InactiveTab;
         if (displayText != null) displayText.color = title == displayText ? ActiveTab : InactiveTab;
+        if (keysText != null) keysText.color = title == keysText ? ActiveTab : InactiveTab;
     }
 
     // The display modes belong to the device manager, which stores the choice and lights its bar.

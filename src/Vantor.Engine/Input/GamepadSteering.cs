@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vantor.Desktop;
+namespace Vantor.Engine.Input;
 
 /// <summary>
 /// A gamepad's stick as the climber's pointer: past a dead zone, the stick's lean moves the target
@@ -23,6 +23,13 @@ public sealed class GamepadSteering
 
     /// <summary>The drag is held: the pointer's button counts as down.</summary>
     public bool Dragging { get; private set; }
+
+    /// <summary>Lets go of the drag now (the pad is gone).</summary>
+    public void Release()
+    {
+        Dragging = false;
+        idle = float.PositiveInfinity;
+    }
 
     /// <summary>
     /// One frame: <paramref name="stick"/> as the pad reports it (x right, y down, each −1..1), and

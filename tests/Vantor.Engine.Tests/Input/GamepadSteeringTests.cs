@@ -1,9 +1,9 @@
 using System.Numerics;
-using Vantor.Desktop;
+using Vantor.Engine.Input;
 using Vantor.Engine;
 using Xunit;
 
-namespace Vantor.Desktop.Tests;
+namespace Vantor.Engine.Tests.Input;
 
 public class GamepadSteeringTests
 {
