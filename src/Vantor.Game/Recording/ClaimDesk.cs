@@ -68,7 +68,7 @@ public sealed class ClaimDesk : Behaviour
 
     void Ask(string session)
     {
-        if (verifier == null || !asked.Add(session)) return;
+        if (verifier == null || quit.IsCancellationRequested || !asked.Add(session)) return;
         if (worker == null)
         {
             worker = new Thread(Work) { IsBackground = true, Name = "Climb check" };
@@ -96,10 +96,11 @@ public sealed class ClaimDesk : Behaviour
         string copy = Path.Combine(ClaimsFolder, $"claim-{session}.txt");
         try
         {
-            if (!File.Exists(copy))
+            // Copied afresh while the rolling recording is there; a copy left by a check the quit cut short stands in once it is gone.
+            var first = RecordingFiles.PartPath(folder, session, 1);
+            if (!File.Exists(first) && !File.Exists(copy)) return new Booking(session, new Verdict(false, "its recording is gone"), 0, null);
+            if (File.Exists(first))
             {
-                var first = RecordingFiles.PartPath(folder, session, 1);
-                if (!File.Exists(first)) return new Booking(session, new Verdict(false, "its recording is gone"), 0, null);
                 Directory.CreateDirectory(ClaimsFolder);
                 // The parts joined into one file: the claim's copy is what is checked and what is kept.
                 var part = copy + ".part";
