@@ -319,6 +319,7 @@ public static class Program
         if (script == null && !screenshot) Vantor.Scenes.RecordingRigging.RecordInto(engine, Vantor.Recording.RecordingFiles.Folder(dataDir));
         // Their wins count on the boards once this program, started again headless, has replayed them.
         if (script == null && !screenshot && Vantor.Recording.ChildProcessVerifier.ForThisProgram() is { } checker) Vantor.Scenes.RecordingRigging.CheckWinsWith(engine, checker);
+        Vantor.Scenes.GhostRigging.Use(engine, Vantor.Recording.RecordingFiles.Folder(dataDir));
         if (!CheckScene(engine, options, out var scene)) { audio?.Dispose(); return 2; }
         if (options.ShaderTour) TourEveryClimb(engine);
         int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
