@@ -182,5 +182,7 @@ public sealed class ClaimDesk : Behaviour
         if (quit.IsCancellationRequested) return;
         quit.Cancel();
         jobs.CompleteAdding();
+        // A moment for a check under way to end its child, so none is left running after the game.
+        worker?.Join(2000);
     }
 }

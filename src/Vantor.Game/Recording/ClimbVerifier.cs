@@ -40,6 +40,7 @@ public sealed class ChildProcessVerifier(string program, IReadOnlyList<string> l
 
     public Verdict Verify(string recordingPath, CancellationToken cancel)
     {
+        cancel.ThrowIfCancellationRequested();
         var start = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
