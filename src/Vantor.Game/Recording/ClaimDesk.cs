@@ -55,7 +55,7 @@ public sealed class ClaimDesk : Behaviour
             return;
         }
         if (!VerifiedBest.AddClaim(Settings, session, time)) return;
-        Settings.Flush();
+        FlushSoon();
         Log.Info($"[Boards] the win of {session} waits for its recording to be checked");
     }
 
@@ -149,7 +149,7 @@ public sealed class ClaimDesk : Behaviour
             Report(b.Time);
         }
         if (!best && b.Copy != null) TryDelete(b.Copy);
-        Settings.Flush();
+        FlushSoon();
         Booked++;
         Log.Info(b.Verdict.Confirmed
             ? $"[Boards] the win of {b.Session} is confirmed in {Vantor.Progress.ClearTime.Format(b.Time)}{(best ? ": a new best on the boards" : "")}"
@@ -166,6 +166,21 @@ public sealed class ClaimDesk : Behaviour
         {
             if (ok) service.ReportScore(score, Vantor.Service.GamecenterManager.SpeedrunBoard, _ => { });
         });
+    }
+
+    /// <summary>
+    /// The store written on the background worker, not in the frame. When another write is under way
+    /// the change waits for the next flush (the save's, every few seconds, or the quit's).
+    /// </summary>
+    void FlushSoon()
+    {
+        var settings = Settings;
+        if (settings.BeginFlush() is not { } write) return;
+        Background.Run(() =>
+        {
+            write.Run();
+            return write;
+        }, w => settings.EndFlush(w));
     }
 
     static void TryDelete(string path)
