@@ -53,6 +53,18 @@ public sealed class GhostClimber : Behaviour
 
     public void Use(GhostTrack? ghostTrack) => track = ghostTrack;
 
+    /// <summary>A new best was confirmed: its climb is read again, now if the ghost is shown, else when it next is.</summary>
+    public void BestChanged()
+    {
+        asked = false;
+        if (shown) SetShown(true);
+    }
+
+    /// <summary>Run when the ghost goes with its scene (to let go of what outlives it).</summary>
+    public Action? gone;
+
+    public override void OnDestroy() => gone?.Invoke();
+
     public override void LateUpdate()
     {
         if (root == null) return;

@@ -32,7 +32,8 @@ public sealed class ClaimDesk : Behaviour
 
     /// <summary>Checks finished and booked since the desk started, for whoever watches (tests, the log).</summary>
     public int Booked { get; private set; }
-    public event Action<string, Verdict, float>? BookedClaim;
+    /// <summary>A check booked: the session, the verdict, the time, and whether it became the best.</summary>
+    public event Action<string, Verdict, float, bool>? BookedClaim;
 
     string ClaimsFolder => Path.Combine(folder, "claims");
 
@@ -154,7 +155,7 @@ public sealed class ClaimDesk : Behaviour
         Log.Info(b.Verdict.Confirmed
             ? $"[Boards] the win of {b.Session} is confirmed in {Vantor.Progress.ClearTime.Format(b.Time)}{(best ? ": a new best on the boards" : "")}"
             : $"[Boards] the win of {b.Session} was refused: {b.Verdict.Why}");
-        BookedClaim?.Invoke(b.Session, b.Verdict, b.Time);
+        BookedClaim?.Invoke(b.Session, b.Verdict, b.Time, best);
     }
 
     /// <summary>The new best to the speedrun board, signing in first if the climb has not yet.</summary>

@@ -54,6 +54,16 @@ public static class GhostRigging
                 engine.Log.Info(track != null ? $"[Ghost] following the best climb: {track.Count} poses" : "[Ghost] the best climb has no poses to follow");
             }, e => engine.Log.Warning($"[Ghost] the best climb could not be read: {e.Message}"));
         };
+        // A best confirmed during this climb takes over the ghost at once.
+        if (engine.FindObjectOfType<Vantor.Recording.ClaimDesk>() is { } desk)
+        {
+            void Booked(string session, Vantor.Recording.Verdict verdict, float time, bool best)
+            {
+                if (best) ghost.BestChanged();
+            }
+            desk.BookedClaim += Booked;
+            ghost.gone = () => desk.BookedClaim -= Booked;
+        }
         Menu(engine, ghost);
         ghost.SetShown(On(engine.Settings));
         return ghost;

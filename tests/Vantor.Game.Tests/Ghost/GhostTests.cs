@@ -75,6 +75,45 @@ public sealed class GhostTests : IDisposable
         Assert.False(ghost.Drawn);
     }
 
+    sealed class Nodding : IClimbVerifier
+    {
+        public Verdict Verify(string recordingPath, CancellationToken cancel) => new(true, "confirmed");
+    }
+
+    [Fact]
+    public void A_best_confirmed_during_the_climb_becomes_the_ghost_at_once()
+    {
+        const string session = "20260101-000000-000";
+        var text = new List<string> { "#! recording 1 Mian", "#! clock 0 0 0 0 0 0 0 1" };
+        for (int i = 1; i <= 400; i++) text.Add($"#! pose {i * 0.1f:R} {-40 + i * 0.1f:R} -2 0 0.5 -38 -1 0");
+        text.Add("#! end frames 0 climber 0 0 hammer 0 0 won 1 time 40");
+        File.WriteAllLines(RecordingFiles.PartPath(folder, session, 1), text);
+        var settings = SettingsStore.InMemory(Log.Silent());
+        settings.SetInt(GhostRigging.SettingKey, 1);
+        using var engine = new Host(new EngineOptions { ThreadedBackground = false, Settings = settings, Log = Log.Silent() });
+        GameScenes.RegisterAll(engine);
+        RecordingRigging.RecordInto(engine, folder);
+        var desk = RecordingRigging.CheckWinsWith(engine, new Nodding());
+        GhostRigging.Use(engine, folder);
+        engine.Scenes.LoadNow(MianScene.Name);
+        var ghost = engine.FindObjectOfType<GhostClimber>()!;
+        for (int i = 0; i < 120; i++) engine.Frame(1f / 60f);
+        // Shown, but there is no best yet to follow.
+        Assert.True(ghost.Shown);
+        Assert.False(ghost.Drawn);
+
+        Assert.True(VerifiedBest.AddClaim(settings, session, 40));
+        desk.Closed(session);
+        for (int i = 0; i < 600 && !ghost.Drawn; i++)
+        {
+            engine.Frame(1f / 60f);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(1, desk.Booked);
+        Assert.Equal(40, VerifiedBest.Time(settings));
+        Assert.True(ghost.Drawn);
+    }
+
     static List<T> Parts<T>(GameObject root) where T : Component
     {
         var found = new List<T>();
