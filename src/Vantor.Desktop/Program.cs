@@ -203,7 +203,12 @@ public static class Program
         using var engine = CreateEngine(options, dataDir, log, settings, script, wav, backend,
             recording?.Width ?? 1280, recording?.Height ?? 720, recording?.Dpi ?? 96);
         if (recording != null) return VerifyReplay(options, engine, recording, wav);
-        if (options.Record) Vantor.Scenes.RecordingRigging.RecordInto(engine, Vantor.Recording.RecordingFiles.Folder(dataDir));
+        if (options.Record)
+        {
+            Vantor.Scenes.RecordingRigging.RecordInto(engine, Vantor.Recording.RecordingFiles.Folder(dataDir));
+            // A win is claimed as in the window; the check runs at the next start that checks wins, if this run ends first.
+            if (Vantor.Recording.ChildProcessVerifier.ForThisProgram() is { } checker) Vantor.Scenes.RecordingRigging.CheckWinsWith(engine, checker);
+        }
         if (!CheckScene(engine, options, out var scene)) { wav?.Dispose(); return 2; }
         engine.Scenes.LoadNow(scene);
         if (SceneFailed(engine, scene)) { wav?.Dispose(); return 4; }
@@ -321,6 +326,9 @@ public static class Program
         }
         // The player's own climbs are recorded; a scripted run's input is its file already.
         if (script == null && !screenshot) Vantor.Scenes.RecordingRigging.RecordInto(engine, Vantor.Recording.RecordingFiles.Folder(dataDir));
+        // Their wins count on the boards once this program, started again headless, has replayed them.
+        if (script == null && !screenshot && Vantor.Recording.ChildProcessVerifier.ForThisProgram() is { } checker) Vantor.Scenes.RecordingRigging.CheckWinsWith(engine, checker);
+        Vantor.Scenes.GhostRigging.Use(engine, Vantor.Recording.RecordingFiles.Folder(dataDir));
         if (!CheckScene(engine, options, out var scene)) { audio?.Dispose(); return 2; }
         if (options.ShaderTour) TourEveryClimb(engine);
         int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());

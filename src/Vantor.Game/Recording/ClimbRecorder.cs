@@ -18,27 +18,44 @@ public sealed class ClimbRecorder : Behaviour
     public Transform? climber;
     public PlayerControl? control;
     public GravityControl? summit;
+    /// <summary>The climb's clock (the one the summit writes down): the poses are sampled on it.</summary>
+    public Vantor.Progress.Narrator? narrator;
+    /// <summary>What a pose is taken from: the pot's body, the hammer's handle and the figure's depth.</summary>
+    public Rigidbody2D? body, hammer;
+    public Transform? depth;
+    /// <summary>Set before <see cref="Begin"/> on a follower that should keep the poses it would have written.</summary>
+    public List<ClimbPose>? keptPoses;
+    /// <summary>The first frame the climb is seen won, with the recording's first part (null when not written).</summary>
+    public Action<ClimbRecorder>? won;
+    /// <summary>Once the recording is closed and its writer has let go of the files.</summary>
+    public Action<ClimbRecorder>? closedAfter;
 
     TextWriter? writer;
     InputRecorder? input;
-    readonly char[] line = new char[48];
+    readonly char[] line = new char[200];
+    /// <summary>Ten poses a second of the climb's own clock: plenty for a ghost drawn between them.</summary>
+    public const float PoseInterval = 0.1f;
+    float nextPose = float.NegativeInfinity, lastPoseTime = float.NegativeInfinity;
     double lastRealtime;
     double lastFlush;
     int screenWidth, screenHeight;
     long frames;
-    bool won, closed;
+    bool wonSeen, closed;
     Vector2 climberAt, hammerAt;
 
     /// <summary>Where the climb is now, in the form its end line takes.</summary>
-    public ClimbEnd Now => new(frames, climberAt, hammerAt, won,
-        won && Settings.HasKey(GravityControl.LastTimeKey) ? Settings.GetFloat(GravityControl.LastTimeKey) : null);
+    public ClimbEnd Now => new(frames, climberAt, hammerAt, wonSeen,
+        wonSeen && Settings.HasKey(GravityControl.LastTimeKey) ? Settings.GetFloat(GravityControl.LastTimeKey) : null);
 
     public long Frames => frames;
+    /// <summary>The first part of the recording being written; null for a follower.</summary>
+    public string? RecordingPath { get; private set; }
 
     /// <summary>Starts writing to <paramref name="to"/> (null: only follow); the header is already written.</summary>
-    public void Begin(TextWriter? to, double realtime)
+    public void Begin(TextWriter? to, double realtime, string? path = null)
     {
         writer = to;
+        RecordingPath = to != null ? path : null;
         input = to != null ? new InputRecorder(to) : null;
         lastRealtime = realtime;
         lastFlush = realtime;
@@ -60,8 +77,14 @@ public sealed class ClimbRecorder : Behaviour
             climberAt = new Vector2(p.X, p.Y);
         }
         if (control?.tipRB is { } tip) hammerAt = tip.Position;
-        if (summit != null && !summit.IsDestroyed && summit.creditsUp) won = true;
-        if (writer == null) return;
+        bool wasWon = wonSeen;
+        if (summit != null && !summit.IsDestroyed && summit.creditsUp) wonSeen = true;
+        if (writer == null)
+        {
+            if (keptPoses != null && TakePose(out var kept)) keptPoses.Add(kept);
+            if (wonSeen && !wasWon) won?.Invoke(this);
+            return;
+        }
 
         var screen = Engine.Screen;
         if (screen.Width != screenWidth || screen.Height != screenHeight)
@@ -81,12 +104,53 @@ public sealed class ClimbRecorder : Behaviour
         writer.Write(line.AsSpan(0, length));
         writer.WriteLine();
         input!.Capture(Input, now);
+        if (TakePose(out var pose)) WritePose(pose);
+        if (wonSeen && !wasWon) won?.Invoke(this);
         // A second's worth goes to the disk thread at a time, so a crash loses little.
         if (now - lastFlush >= 1)
         {
             lastFlush = now;
             writer.Flush();
         }
+    }
+
+    /// <summary>
+    /// A pose when the climb's clock has passed the next sample time. The clock going back (a new
+    /// climb from the beach) starts the samples over, and the ghost's reader starts over with them.
+    /// </summary>
+    bool TakePose(out ClimbPose pose)
+    {
+        pose = default;
+        if (narrator == null || body == null || hammer == null) return false;
+        float t = narrator.timePlayedThisGame;
+        if (t < lastPoseTime) nextPose = float.NegativeInfinity;
+        if (t < nextPose) return false;
+        lastPoseTime = t;
+        nextPose = (MathF.Floor(t / PoseInterval) + 1) * PoseInterval;
+        pose = new ClimbPose(t, body.Position, body.Rotation, depth?.Position.Z ?? 0, hammer.Position, hammer.Rotation);
+        return true;
+    }
+
+    void WritePose(in ClimbPose p)
+    {
+        int n = Start("pose");
+        n = Number(p.Time, n);
+        n = Number(p.Body.X, n);
+        n = Number(p.Body.Y, n);
+        n = Number(p.BodyAngle, n);
+        n = Number(p.Depth, n);
+        n = Number(p.Hammer.X, n);
+        n = Number(p.Hammer.Y, n);
+        n = Number(p.HammerAngle, n);
+        writer!.Write(line.AsSpan(0, n));
+        writer.WriteLine();
+    }
+
+    int Number(float v, int n)
+    {
+        line[n++] = ' ';
+        v.TryFormat(line.AsSpan(n), out int written, "R", CultureInfo.InvariantCulture);
+        return n + written;
     }
 
     int Start(string what)
@@ -124,5 +188,6 @@ public sealed class ClimbRecorder : Behaviour
         writer.Write($"{RecordingFiles.Mark} end {Now.ToLine()}\n");
         writer.Dispose();
         writer = null;
+        closedAfter?.Invoke(this);
     }
 }

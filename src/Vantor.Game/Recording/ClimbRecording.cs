@@ -21,6 +21,26 @@ public readonly record struct ClimbEnd(long Frames, Vector2 Climber, Vector2 Ham
     }
 }
 
+/// <summary>
+/// Where the climber was at one moment of the climb's own clock: the pot's body (position, angle in
+/// degrees and the figure's depth) and the hammer's handle. A few a second are enough to draw a ghost.
+/// </summary>
+public readonly record struct ClimbPose(float Time, Vector2 Body, float BodyAngle, float Depth, Vector2 Hammer, float HammerAngle)
+{
+    /// <summary>Reads the numbers of a pose line (after the word "pose"); false when one is missing or not a finite number.</summary>
+    public static bool TryParse(string[] w, int start, out ClimbPose pose)
+    {
+        pose = default;
+        if (w.Length - start != 8) return false;
+        Span<float> v = stackalloc float[8];
+        for (int i = 0; i < 8; i++)
+            if (!float.TryParse(w[start + i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i])) return false;
+        if (v[0] < 0) return false;
+        pose = new ClimbPose(v[0], new Vector2(v[1], v[2]), v[3], v[4], new Vector2(v[5], v[6]), v[7]);
+        return true;
+    }
+}
+
 /// <summary>A recorded climb read back: where it started, its frames, its input and, if it was closed, where it ended.</summary>
 public sealed class ClimbRecording
 {
@@ -42,6 +62,9 @@ public sealed class ClimbRecording
     public IReadOnlyList<KeyValuePair<string, string?>> Slots => slots;
     public int SaveCount { get; private set; }
     public IReadOnlyList<ReplayStep> Steps => steps;
+    /// <summary>The climber's poses as recorded, in the order written.</summary>
+    public IReadOnlyList<ClimbPose> Poses => poses;
+    readonly List<ClimbPose> poses = [];
     public long FrameCount { get; private set; }
     public ClimbEnd? End { get; private set; }
     string text = "";
@@ -147,6 +170,10 @@ public sealed class ClimbRecording
                     r.settings.Add((w[1], w[2] == "f", int.Parse(w[3], NumberStyles.AllowLeadingSign, c)));
                     break;
                 case "part":
+                    break;
+                case "pose":
+                    if (!ClimbPose.TryParse(w, 1, out var pose)) Fault("a pose is a time and seven numbers");
+                    r.poses.Add(pose);
                     break;
                 case "broken":
                     Fault("the recording lost input here (the disk fell behind); it cannot be replayed");

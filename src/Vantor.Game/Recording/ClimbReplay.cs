@@ -70,7 +70,12 @@ public sealed class ClimbReplay
         engine.Screen.Dpi = recording.Dpi;
         recording.Clock.Apply(engine);
         engine.Screen.SetNativeSize(recording.Width, recording.Height);
-        RecordingRigging.FollowWith(engine, r => follower = r);
+        RecordingRigging.FollowWith(engine, r =>
+        {
+            follower = r;
+            // The poses are held to the replay too: a ghost drawn from a confirmed climb shows what it did.
+            if (recording.Poses.Count > 0) r.keptPoses = new List<ClimbPose>(recording.Poses.Count);
+        });
         engine.Scenes.LoadNow(recording.Scene);
     }
 
@@ -105,6 +110,8 @@ public sealed class ClimbReplay
         else if (ended.Frames != claimed.Frames) o.Verdict = $"the replay ran {ended.Frames} frames of the climb; the recording {claimed.Frames}";
         else if (ended.Climber != claimed.Climber || ended.Hammer != claimed.Hammer) o.Verdict = "the replay ended somewhere else than the recording says";
         else if (ended.Won != claimed.Won || ended.Time != claimed.Time) o.Verdict = "the replay's result is not the recording's";
+        else if (follower!.keptPoses is { } poses && !poses.SequenceEqual(recording.Poses))
+            o.Verdict = $"the recorded poses are not the climb's (from pose {poses.Zip(recording.Poses).TakeWhile(p => p.First == p.Second).Count() + 1})";
         else
         {
             o.Confirmed = true;

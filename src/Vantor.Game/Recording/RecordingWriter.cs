@@ -13,7 +13,7 @@ namespace Vantor.Recording;
 /// </summary>
 public sealed class RecordingWriter : TextWriter
 {
-    /// <summary>About 4 MB a part: some twenty-five minutes of a climb at 60 frames a second.</summary>
+    /// <summary>About 4 MB a part: some twenty-five minutes of a climb at 60 frames a second, with its poses.</summary>
     public const int PartChars = 4 << 20;
     /// <summary>The recordings together stay under about 200 MB: many hours of climbing.</summary>
     public const long FolderCap = 200L << 20;

@@ -129,6 +129,10 @@ public static class MenuRigging
         sm.speedrunToggle = Control(sm, InterfaceKit.Toggle(input, "SpeedrunTimer", "Speedrun timer", false));
         Term(Caption(sm.speedrunToggle), "MENU_SPEEDRUN_TIMER");
         Place(sm.speedrunToggle.RectTransform, 440, 124, 356, 40);
+        // The ghost of the best confirmed climb, under the timer; the ghost's rigging wires it.
+        var ghost = Control(sm, InterfaceKit.Toggle(input, GhostRigging.ToggleName, "Ghost", false));
+        Term(Caption(ghost), "MENU_GHOST");
+        Place(ghost.RectTransform, 440, 166, 356, 36);
 
         var av = panel.Child("AVPanel");
         Place(av, 0, 204, PanelWidth, 200);

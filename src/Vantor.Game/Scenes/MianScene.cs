@@ -96,6 +96,7 @@ public static class MianScene
         LoaderScene.TitleSign(engine, level.Start);
         SpeedrunRigging.Install(engine, level, objects);
         RecordingRigging.Install(engine, rig);
+        GhostRigging.Install(engine);
     }
 
     /// <summary>

@@ -18,12 +18,30 @@ public static class RecordingRigging
     {
         public string? Folder;
         public Action<ClimbRecorder>? Follow;
+        public ClaimDesk? Desk;
     }
 
     static readonly ConditionalWeakTable<Host, Plan> plans = new();
 
     /// <summary>Every climb scene this engine builds from now on is recorded into <paramref name="folder"/>.</summary>
     public static void RecordInto(Host engine, string folder) => plans.AddOrUpdate(engine, new Plan { Folder = folder });
+
+    /// <summary>
+    /// The wins of the climbs recorded from now on are checked by <paramref name="verifier"/> before
+    /// their times count on the boards; claims an earlier run left are taken up too. After <see cref="RecordInto"/>.
+    /// </summary>
+    public static ClaimDesk CheckWinsWith(Host engine, IClimbVerifier verifier)
+    {
+        if (!plans.TryGetValue(engine, out var plan) || plan.Folder == null)
+            throw new InvalidOperationException("wins are checked only where climbs are recorded");
+        var go = new GameObject(engine, "ClaimDesk");
+        engine.DontDestroyOnLoad(go);
+        var desk = go.AddComponent<ClaimDesk>();
+        desk.folder = plan.Folder;
+        desk.verifier = verifier;
+        plan.Desk = desk;
+        return desk;
+    }
 
     /// <summary>Every climb scene this engine builds gets a follower, handed to <paramref name="follow"/>.</summary>
     public static void FollowWith(Host engine, Action<ClimbRecorder> follow) => plans.AddOrUpdate(engine, new Plan { Follow = follow });
@@ -45,6 +63,10 @@ public static class RecordingRigging
         recorder.climber = rig.Player.Transform;
         recorder.control = rig.Control;
         recorder.summit = engine.FindWithTag("GravityControl")?.GetComponent<GravityControl>();
+        recorder.narrator = engine.FindWithTag("Narrator")?.GetComponent<Narrator>();
+        recorder.body = rig.Player.GetComponent<Vantor.Engine.Physics.Rigidbody2D>();
+        recorder.hammer = rig.Handle.GetComponent<Vantor.Engine.Physics.Rigidbody2D>();
+        recorder.depth = rig.Player.Transform.Find("DudeMesh");
         plan.Follow?.Invoke(recorder);
         if (plan.Folder == null)
         {
@@ -63,7 +85,16 @@ public static class RecordingRigging
             return;
         }
         writer.Write(Header(engine, clock));
-        recorder.Begin(writer, clock.Realtime);
+        recorder.Begin(writer, clock.Realtime, writer.FirstPart);
+        if (plan.Desk is { IsDestroyed: false } desk && RecordingFiles.SessionOf(Path.GetFileName(writer.FirstPart)) is { } session)
+        {
+            // As the replay will see it: a climb that began from a stored record.
+            bool restored = engine.Settings.GetInt(Saviour.CountKey, 0) > 0 &&
+                (engine.Settings.HasKey(Saviour.SaveKey0) || engine.Settings.HasKey(Saviour.SaveKey1));
+            desk.Recording(session);
+            recorder.won = r => desk.Won(session, r.Now.Time ?? float.NaN, restored);
+            recorder.closedAfter = _ => desk.Closed(session);
+        }
         engine.Log.Info($"[Recording] recording the climb to {writer.FirstPart}");
     }
 

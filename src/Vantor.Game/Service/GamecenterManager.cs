@@ -111,13 +111,16 @@ public sealed class GamecenterManager : Behaviour
         leaderboardsButton?.SetActive(true);
     }
 
-    /// <summary>Puts the best time (or the last, before a best is kept) on the speedrun board, in hundredths.</summary>
+    /// <summary>
+    /// Puts the confirmed best time on the speedrun board, in hundredths. Only a time whose recording
+    /// the replay has confirmed counts there; the menu's own best time may be ahead of it while a
+    /// check is under way, or for a climb that was never recorded (a script, a run before recordings).
+    /// </summary>
     public void reportScore()
     {
         if (!loggedIn || tryingToLogin || service == null) return;
-        bool best = Settings.HasKey(BestTimeKey);
-        if (!best && !Settings.HasKey(LastTimeKey)) return;
-        long score = Hundredths(Settings.GetFloat(best ? BestTimeKey : LastTimeKey));
+        if (Vantor.Speedrun.VerifiedBest.Time(Settings) is not { } confirmed) return;
+        long score = Hundredths(confirmed);
         if (score <= 1)
         {
             isACheater = true;

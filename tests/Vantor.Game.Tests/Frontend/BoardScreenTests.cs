@@ -19,7 +19,7 @@ public sealed class BoardScreenTests : IDisposable
         boards.Seed(LocalGameService.SpeedrunBoard, "bob", 40000);
         boards.Seed(LocalGameService.WinsBoard, "bob", 1);
         f = new MenuFixture(Vantor.Engine.SettingsStore.InMemory(Log.Silent()));
-        f.Settings.SetFloat("BestTime", 450.5f);
+        f.Settings.SetFloat(Vantor.Speedrun.VerifiedBest.TimeKey, 450.5f);
         f.Settings.SetInt("NumWins", 3);
         GameServices.Use(f.Engine, boards.Service(f.Engine, "ann"));
         var owner = new GameObject(f.Engine, "MobileManager") { Tag = "MobileManager" };

@@ -100,7 +100,7 @@ public sealed class GamecenterManagerTests : IDisposable
     [InlineData(398.35684f, false, new long[] { 39835 })]
     public void The_best_time_goes_to_the_speedrun_board_in_whole_hundredths(float best, bool cheater, long[] reported)
     {
-        engine.Settings.SetFloat("BestTime", best);
+        engine.Settings.SetFloat(Vantor.Speedrun.VerifiedBest.TimeKey, best);
         engine.Settings.SetFloat("LastTime", 999);
         var (manager, service, _) = Climb();
         Frames(12);
@@ -111,17 +111,19 @@ public sealed class GamecenterManagerTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_best_time_the_last_one_is_reported_and_without_either_nothing()
+    public void Only_a_confirmed_time_is_reported_never_the_menus_best_or_last_time()
     {
+        // A win still waiting for its check, or a climb never recorded: the menu knows it, the board does not.
         engine.Settings.SetFloat("LastTime", 61.239f);
+        engine.Settings.SetFloat("BestTime", 61.239f);
         var (manager, service, _) = Climb();
         Frames(12);
-        Assert.Equal([6123L], service.To(GamecenterManager.SpeedrunBoard));
+        Assert.True(manager.loggedIn);
+        Assert.Empty(service.To(GamecenterManager.SpeedrunBoard));
 
-        engine.Settings.DeleteKey("LastTime");
-        service.reports.Clear();
+        engine.Settings.SetFloat(Vantor.Speedrun.VerifiedBest.TimeKey, 75.5f);
         manager.reportScore();
-        Assert.Empty(service.reports);
+        Assert.Equal([7550L], service.To(GamecenterManager.SpeedrunBoard));
     }
 
     [Theory]
@@ -143,7 +145,7 @@ public sealed class GamecenterManagerTests : IDisposable
     {
         engine.Settings.SetInt("NumWins", local);
         // A time of 0.01 s flags the player; 400 s does not.
-        engine.Settings.SetFloat("BestTime", flagged ? 0.01f : 400f);
+        engine.Settings.SetFloat(Vantor.Speedrun.VerifiedBest.TimeKey, flagged ? 0.01f : 400f);
         boards.Seed(GamecenterManager.WinsBoard, "ann", remote);
         var (manager, service, menu) = Climb();
         Frames(14);
@@ -159,7 +161,7 @@ public sealed class GamecenterManagerTests : IDisposable
     public void A_first_visit_to_the_wins_board_brings_the_summits_made_here()
     {
         engine.Settings.SetInt("NumWins", 2);
-        engine.Settings.SetFloat("BestTime", 420f);
+        engine.Settings.SetFloat(Vantor.Speedrun.VerifiedBest.TimeKey, 420f);
         var (_, service, _) = Climb();
         Frames(14);
         Assert.Equal([2L], service.To(GamecenterManager.WinsBoard));
@@ -170,7 +172,7 @@ public sealed class GamecenterManagerTests : IDisposable
     {
         boards.Seed(GamecenterManager.SpeedrunBoard, "bob", 50000);
         boards.Seed(GamecenterManager.SpeedrunBoard, "cy", 60000);
-        engine.Settings.SetFloat("BestTime", 450f);
+        engine.Settings.SetFloat(Vantor.Speedrun.VerifiedBest.TimeKey, 450f);
         var (manager, _, _) = Climb();
         Frames(14);
         Assert.Equal(3, manager.nClimbersAtTop);
@@ -193,7 +195,7 @@ public sealed class GamecenterManagerTests : IDisposable
     [Fact]
     public void Without_a_sign_in_the_boards_stay_shut_and_nothing_is_reported()
     {
-        engine.Settings.SetFloat("BestTime", 400f);
+        engine.Settings.SetFloat(Vantor.Speedrun.VerifiedBest.TimeKey, 400f);
         var (manager, service, _) = Climb();
         manager.signInAtStart = false;
         Frames(14);
