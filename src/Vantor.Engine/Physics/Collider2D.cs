@@ -326,6 +326,7 @@ public abstract class Collider2D : Component
         var body = state.Body!;
         if (body.World != null)
             foreach (var f in state.Fixtures) body.Remove(f);
+        if (state.Fixtures.Count > 0) state.World?.OnFixturesRemoved();
         state.Fixtures.Clear();
         state.Built = false;
         state.PoseCheckedAt = -1;

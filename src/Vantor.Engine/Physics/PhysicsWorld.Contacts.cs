@@ -79,11 +79,10 @@ public sealed partial class PhysicsWorld
 
     // ---- Aether's contact calls (inside the step, or when fixtures go away) -------------------
 
-    bool OnBeginContact(Contact c)
+    /// <summary>The pair of two colliders, made (or taken from the pool) the first time they touch.</summary>
+    ContactPair TouchPair(Collider2D ca, Collider2D cb, bool trigger, out bool aFirst)
     {
-        var ca = ((FixtureTag)c.FixtureA.Tag).Collider;
-        var cb = ((FixtureTag)c.FixtureB.Tag).Collider;
-        bool aFirst = ca.state.Id < cb.state.Id;
+        aFirst = ca.state.Id < cb.state.Id;
         var first = aFirst ? ca : cb;
         var second = aFirst ? cb : ca;
         long key = PairKey(first, second);
@@ -95,10 +94,17 @@ public sealed partial class PhysicsWorld
             pair.BodyA = first.state.Attached;
             pair.BodyB = second.state.Attached;
             pair.Key = key;
-            pair.Trigger = c.FixtureA.IsSensor || c.FixtureB.IsSensor;
+            pair.Trigger = trigger;
             pairsByKey.Add(key, pair);
             activePairs.Add(pair);
         }
+        return pair;
+    }
+
+    bool OnBeginContact(Contact c)
+    {
+        var pair = TouchPair(((FixtureTag)c.FixtureA.Tag).Collider, ((FixtureTag)c.FixtureB.Tag).Collider,
+            c.FixtureA.IsSensor || c.FixtureB.IsSensor, out bool aFirst);
         var rec = recordPool.Count > 0 ? recordPool.Pop() : new ContactRecord();
         rec.Contact = c;
         rec.Pair = pair;
@@ -389,6 +395,7 @@ public sealed partial class PhysicsWorld
 
     void ForgetDestroyedContacts()
     {
+        DropDeadOverlaps();
         static bool Dead(ContactPair p) => p.A.IsDestroyed || p.B.IsDestroyed;
         enterCalls.RemoveAll(Dead);
         stayCalls.RemoveAll(Dead);

@@ -68,6 +68,7 @@ public sealed partial class PhysicsWorld
         cm.EndContact = OnEndContact;
         cm.PostSolve = OnPostSolve;
         InitQueries();
+        InitTriggers();
     }
 
     /// <summary>The one static body that holds every collider with no <see cref="Rigidbody2D"/> above it.</summary>
@@ -200,6 +201,7 @@ public sealed partial class PhysicsWorld
         ThrowIfLocked();
         foreach (var j in joints) j.OnBodyRemoved(body);
         world.Remove(body);
+        DropDeadOverlaps();
     }
 
     internal void Register(Rigidbody2D rb)
@@ -266,6 +268,9 @@ public sealed partial class PhysicsWorld
         else rb.TeleportFromTransform();
     }
 
+    /// <summary>A body was switched off or pieces were taken off one: their trigger pairs end now.</summary>
+    internal void OnFixturesRemoved() => DropDeadOverlaps();
+
     internal void ThrowIfLocked()
     {
         if (world.IsLocked) throw new InvalidOperationException("the physics world cannot be changed in the middle of a step");
@@ -307,6 +312,7 @@ public sealed partial class PhysicsWorld
         }
 
         RememberPreviousPoses();
+        UpdateTriggerOverlaps();
         world.Step(dt, ref iterations);
 
         RestoreMoves();

@@ -423,6 +423,7 @@ public sealed class Rigidbody2D : Component
         state.World!.ThrowIfLocked();
         if (on) TeleportFromTransform();
         b.Enabled = on;
+        if (!on) state.World!.OnFixturesRemoved();
     }
 
     void OnTransformMoved(Transform t) => state.World?.OnBodyTransformMoved(this);
