@@ -47,16 +47,22 @@ internal readonly struct ShapeFrame
 internal sealed class FixtureTag
 {
     public readonly Collider2D Collider;
-    DistanceProxy?[]? proxies;
+    readonly DistanceProxy[] proxies;
 
-    public FixtureTag(Collider2D collider) => Collider = collider;
-
-    /// <summary>The proxy of one child of the fixture's shape, made once and kept.</summary>
-    public DistanceProxy Proxy(Fixture f, int child)
+    /// <summary>
+    /// Made with the fixture: the proxies are built here, once, so that a cast or a zone meeting
+    /// a piece for the first time in the middle of a climb builds nothing.
+    /// </summary>
+    public FixtureTag(Collider2D collider, Fixture f)
     {
-        proxies ??= new DistanceProxy?[f.Shape.ChildCount];
-        return proxies[child] ??= new DistanceProxy(f.Shape, child);
+        Collider = collider;
+        var shape = f.Shape;
+        proxies = new DistanceProxy[shape.ChildCount];
+        for (int i = 0; i < proxies.Length; i++) proxies[i] = new DistanceProxy(shape, i);
     }
+
+    /// <summary>The proxy of one child of the fixture's shape.</summary>
+    public DistanceProxy Proxy(Fixture f, int child) => proxies[child];
 }
 
 /// <summary>
@@ -303,7 +309,7 @@ public abstract class Collider2D : Component
         foreach (var s in shapes)
         {
             var f = body.CreateFixture(s);
-            f.Tag = new FixtureTag(this);
+            f.Tag = new FixtureTag(this, f);
             f.IsSensor = isTrigger;
             f.Friction = material.Friction;
             f.Restitution = material.Bounciness;

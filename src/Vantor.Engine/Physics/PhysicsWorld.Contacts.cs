@@ -33,7 +33,8 @@ internal sealed class ContactPair
     /// <summary>Its first call has been made and its last has not.</summary>
     public bool Reported;
     public readonly List<ContactRecord> Records = new(2);
-    public PointData[] Points = new PointData[4];
+    // Room for four Aether contacts of two points each: colliders made of several pieces touch in several places.
+    public PointData[] Points = new PointData[8];
     public int PointCount;
     public Vector2 RelativeVelocity;
 
@@ -62,12 +63,22 @@ internal sealed class ContactRecord
 
 public sealed partial class PhysicsWorld
 {
-    readonly Dictionary<long, ContactPair> pairsByKey = new();
-    readonly List<ContactPair> activePairs = new();
-    readonly Stack<ContactPair> pairPool = new();
-    readonly Dictionary<Contact, ContactRecord> records = new();
-    readonly Stack<ContactRecord> recordPool = new();
-    readonly List<ContactPair> enterCalls = new(), stayCalls = new(), exitCalls = new(), released = new();
+    // Sized for a busy scene from the start (a climber in a tangle of props touches a few dozen
+    // things), so that the first crowded moment of a climb does not grow them mid-play.
+    const int ExpectedPairs = 64;
+    readonly Dictionary<long, ContactPair> pairsByKey = new(ExpectedPairs);
+    readonly List<ContactPair> activePairs = new(ExpectedPairs);
+    readonly Stack<ContactPair> pairPool = Filled(ExpectedPairs / 2, static () => new ContactPair());
+    readonly Dictionary<Contact, ContactRecord> records = new(2 * ExpectedPairs);
+    readonly Stack<ContactRecord> recordPool = Filled(ExpectedPairs, static () => new ContactRecord());
+    readonly List<ContactPair> enterCalls = new(ExpectedPairs), stayCalls = new(ExpectedPairs), exitCalls = new(ExpectedPairs), released = new(ExpectedPairs);
+
+    static Stack<T> Filled<T>(int count, Func<T> make)
+    {
+        var pool = new Stack<T>(count);
+        for (int i = 0; i < count; i++) pool.Push(make());
+        return pool;
+    }
     readonly Collision2D collision = new();
 
     static readonly Action<Behaviour, Collision2D> CollisionEnter = static (b, c) => b.OnCollisionEnter2D(c);

@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
     BroadphaseDelegate onPair = null!;
     readonly Dictionary<long, TriggerOverlap> overlapsByProxies = new(64);
     readonly List<TriggerOverlap> overlaps = new(64);
-    readonly Stack<TriggerOverlap> overlapPool = new();
+    readonly Stack<TriggerOverlap> overlapPool = Filled(16, static () => new TriggerOverlap());
 
     void InitTriggers()
     {
