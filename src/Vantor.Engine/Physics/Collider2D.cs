@@ -92,6 +92,9 @@ public abstract class Collider2D : Component
         public PhysicsMaterial2D? MaterialInUse;
         public int Layer;
         public Action<Transform>? Moved;
+        public Action<Transform>? Dirtied;
+        /// <summary>On the world's list of colliders to look at before the next step.</summary>
+        public bool Queued;
         public bool Built;
         // The pose the fixtures were built from.
         public Vector3 WorldPosition;
@@ -248,8 +251,15 @@ public abstract class Collider2D : Component
         world.Register(this);
         state.Moved = OnTransformMoved;
         Transform.Moved += state.Moved;
+        state.Dirtied = OnPoseDirtied;
+        Transform.PoseDirtied += state.Dirtied;
         Rebuild();
     }
+
+    // Something above moved (a parent, a body): the next step looks whether the shape must follow.
+    void OnPoseDirtied(Transform t) => state.World?.QueueFollow(this);
+
+    internal void OnLayerChanged() => state.World?.QueueFollow(this);
 
     internal override void OnHierarchyActiveChanged(bool active)
     {
@@ -260,6 +270,7 @@ public abstract class Collider2D : Component
     {
         DestroyFixtures();
         if (state.Moved != null) Transform.Moved -= state.Moved;
+        if (state.Dirtied != null) Transform.PoseDirtied -= state.Dirtied;
         state.World?.Unregister(this);
     }
 

@@ -333,15 +333,35 @@ public sealed partial class PhysicsWorld
             var s = rb.state;
             if (!s.Body!.Enabled) continue;
             var t = rb.Transform;
+            if (t.poseVersion == s.SyncedVersion) continue;
             if (t.Position != s.SyncedPosition || t.Rotation != s.SyncedRotation) rb.TeleportFromTransform();
+            else s.SyncedVersion = t.poseVersion;
         }
-        for (int i = 0; i < colliders.Count; i++)
+        // Only colliders whose transform (or one above it) moved, or whose layer changed, since they
+        // were last looked at; in the order of the registry, so shapes are rebuilt in the same order
+        // as a walk over every collider would.
+        if (following.Count == 0) return;
+        if (following.Count > 1) following.Sort(ByIndex);
+        for (int i = 0; i < following.Count; i++)
         {
-            var c = colliders[i];
-            if (!c.state.Built) continue;
+            var c = following[i];
+            c.state.Queued = false;
+            if (!c.state.Built || c.IsDestroyed || c.state.Index < 0) continue;
             if (c.GameObject.Layer != c.state.Layer) Refilter(c);
             if (c.PoseChanged()) c.Rebuild();
         }
+        following.Clear();
+    }
+
+    readonly List<Collider2D> following = new(256);
+
+    static readonly Comparison<Collider2D> ByIndex = static (x, y) => x.state.Index.CompareTo(y.state.Index);
+
+    internal void QueueFollow(Collider2D c)
+    {
+        if (c.state.Queued) return;
+        c.state.Queued = true;
+        following.Add(c);
     }
 
     void ApplyMoves(float dt)
@@ -422,7 +442,7 @@ public sealed partial class PhysicsWorld
             else
             {
                 var t = rb.Transform;
-                if (t.Position != s.SyncedPosition || t.Rotation != s.SyncedRotation) rb.WritePoseToTransform();
+                if (t.poseVersion != s.SyncedVersion && (t.Position != s.SyncedPosition || t.Rotation != s.SyncedRotation)) rb.WritePoseToTransform();
             }
         }
     }
