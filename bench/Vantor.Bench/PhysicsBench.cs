@@ -22,6 +22,10 @@ public class PhysicsBench
     [Params(false, true)]
     public bool ContinuousHead;
 
+    /// <summary>The rig inside a stack of trigger zones (the climb's sections, sounds and hazards), which it keeps entering and leaving.</summary>
+    [Params(false, true)]
+    public bool InZones;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -56,6 +60,14 @@ public class PhysicsBench
         head.GameObject.AddComponent<FixedJoint2D>().ConnectedBody = handle;
         Body("grip", new Vector2(1.5f, -0.9f), handle, 0.1f, null).GameObject.AddComponent<FixedJoint2D>().ConnectedBody = handle;
         physics.IgnoreLayerCollision(9, 9); // the rig's parts never collide with each other
+        if (InZones)
+            for (int i = 0; i < 12; i++)
+            {
+                var zone = new GameObject(engine, "zone " + i).AddComponent<BoxCollider2D>();
+                zone.Transform.Position = new Vector3(-1.5f + 0.4f * i, -1, 0);
+                zone.Size = new Vector2(1.2f + 0.3f * (i % 3), 2.5f);
+                zone.IsTrigger = true;
+            }
         for (int i = 0; i < 1500; i++) Step();
     }
 

@@ -10,34 +10,64 @@ public sealed class BackgroundRunner : IDisposable
 {
     readonly Log log;
     readonly BlockingCollection<Job> queue = new();
-    readonly ConcurrentQueue<Action> done = new();
+    readonly ConcurrentQueue<Job> done = new();
     readonly Thread? worker;
     int inFlight;
 
+    // A job carries its result back and then goes back to its pool, so a save a second (or any
+    // other steady use) costs the main thread no garbage.
     abstract class Job
     {
-        public abstract Action? Execute(Log log);
+        public abstract void Execute(Log log);
+        public abstract void Complete();
     }
 
     sealed class Job<T> : Job
     {
-        public required Func<T> Work;
-        public required Action<T> Completion;
-        public Action<Exception>? Failure;
+        // Jobs are taken on the thread that queues them and returned on the one that delivers.
+        static readonly Stack<Job<T>> Pool = new();
 
-        public override Action? Execute(Log log)
+        Func<T> work = null!;
+        Action<T>? completion;
+        Action<Exception>? failure;
+        T result = default!;
+        Exception? error;
+
+        public static Job<T> Take(Func<T> work, Action<T> completion, Action<Exception>? failure)
+        {
+            Job<T>? job;
+            lock (Pool) Pool.TryPop(out job);
+            job ??= new Job<T>();
+            job.work = work;
+            job.completion = completion;
+            job.failure = failure;
+            return job;
+        }
+
+        public override void Execute(Log log)
         {
             try
             {
-                var result = Work();
-                return () => Completion(result);
+                result = work();
             }
             catch (Exception e)
             {
                 log.Error($"Background work failed: {e.GetType().Name}: {e.Message}");
-                var failure = Failure;
-                return failure == null ? null : () => failure(e);
+                error = e;
             }
+        }
+
+        public override void Complete()
+        {
+            var (call, fail, value, e) = (completion, failure, result, error);
+            work = null!;
+            completion = null;
+            failure = null;
+            result = default!;
+            error = null;
+            lock (Pool) Pool.Push(this);
+            if (e == null) call!(value);
+            else fail?.Invoke(e);
         }
     }
 
@@ -61,25 +91,30 @@ public sealed class BackgroundRunner : IDisposable
     public void Run<T>(Func<T> work, Action<T> completion, Action<Exception>? failure = null)
     {
         Interlocked.Increment(ref inFlight);
-        queue.Add(new Job<T> { Work = work, Completion = completion, Failure = failure });
+        queue.Add(Job<T>.Take(work, completion, failure));
     }
 
     void Loop()
     {
         foreach (var job in queue.GetConsumingEnumerable())
-            done.Enqueue(job.Execute(log) ?? Nothing);
+        {
+            job.Execute(log);
+            done.Enqueue(job);
+        }
     }
-
-    static readonly Action Nothing = () => { };
 
     /// <summary>Called by the engine once a frame on the main thread: runs finished completions.</summary>
     internal void Deliver()
     {
         if (!Threaded)
-            while (queue.TryTake(out var job)) done.Enqueue(job.Execute(log) ?? Nothing);
-        while (done.TryDequeue(out var completion))
+            while (queue.TryTake(out var job))
+            {
+                job.Execute(log);
+                done.Enqueue(job);
+            }
+        while (done.TryDequeue(out var finished))
         {
-            try { completion(); }
+            try { finished.Complete(); }
             catch (Exception e) { log.Error($"Background completion failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
             finally { Interlocked.Decrement(ref inFlight); }
         }

@@ -15,7 +15,20 @@ public sealed class GameObject
     public Host Engine { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            // The physics looks at a collider's layer again only when told.
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Physics.Collider2D c) c.OnLayerChanged();
+        }
+    }
+
+    int layer;
     public Transform Transform { get; }
     public bool IsDestroyed { get; internal set; }
 

@@ -185,8 +185,9 @@ public sealed class Host : IDisposable
             if ((b.flags & LifecycleFlags.LateUpdate) != 0 && b.started && b.IsActiveAndEnabled) Call(b, CallLate);
         }
 
-        // 6. rendering and sound
-        Interface.Draw(Rendering.Overlay);
+        // 6. rendering and sound (a run that draws nothing skips the interface's drawing, which
+        // lays it out a second time: the input step lays it out at the start of every frame anyway)
+        if (Rendering.Backend is not Rendering.NullRenderBackend { SkipList: true }) Interface.Draw(Rendering.Overlay);
         Rendering.Render();
         Audio.Mix(unscaled);
 

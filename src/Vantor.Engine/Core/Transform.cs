@@ -24,6 +24,12 @@ public sealed class Transform : Component
     /// <summary>Told when game code moves this transform directly (physics keeps bodies in step).</summary>
     internal Action<Transform>? Moved;
 
+    /// <summary>
+    /// Told when the world pose goes stale (this transform or one above it moved) after it was
+    /// last read; a watcher that reads the pose is told again on the next move after that.
+    /// </summary>
+    internal Action<Transform>? PoseDirtied;
+
     public Transform? Parent => parent;
     public Transform Root => parent == null ? this : parent.Root;
     public IReadOnlyList<Transform> Children => children;
@@ -202,8 +208,13 @@ public sealed class Transform : Component
     void Invalidate()
     {
         poseVersion++;
-        if (worldDirty) { foreach (var c in children) c.Invalidate(); return; }
+        // A dirty transform's whole subtree is dirty already, and each was bumped when it became
+        // so: a transform is only made clean by reading it, which cleans its ancestors first. So
+        // moving a parent again before anything below was read need not walk the subtree again
+        // (the climber's pose moves each bone many times a frame).
+        if (worldDirty) return;
         worldDirty = true;
+        PoseDirtied?.Invoke(this);
         foreach (var c in children) c.Invalidate();
     }
 

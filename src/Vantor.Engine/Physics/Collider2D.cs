@@ -47,16 +47,22 @@ internal readonly struct ShapeFrame
 internal sealed class FixtureTag
 {
     public readonly Collider2D Collider;
-    DistanceProxy?[]? proxies;
+    readonly DistanceProxy[] proxies;
 
-    public FixtureTag(Collider2D collider) => Collider = collider;
-
-    /// <summary>The proxy of one child of the fixture's shape, made once and kept.</summary>
-    public DistanceProxy Proxy(Fixture f, int child)
+    /// <summary>
+    /// Made with the fixture: the proxies are built here, once, so that a cast or a zone meeting
+    /// a piece for the first time in the middle of a climb builds nothing.
+    /// </summary>
+    public FixtureTag(Collider2D collider, Fixture f)
     {
-        proxies ??= new DistanceProxy?[f.Shape.ChildCount];
-        return proxies[child] ??= new DistanceProxy(f.Shape, child);
+        Collider = collider;
+        var shape = f.Shape;
+        proxies = new DistanceProxy[shape.ChildCount];
+        for (int i = 0; i < proxies.Length; i++) proxies[i] = new DistanceProxy(shape, i);
     }
+
+    /// <summary>The proxy of one child of the fixture's shape.</summary>
+    public DistanceProxy Proxy(Fixture f, int child) => proxies[child];
 }
 
 /// <summary>
@@ -86,6 +92,9 @@ public abstract class Collider2D : Component
         public PhysicsMaterial2D? MaterialInUse;
         public int Layer;
         public Action<Transform>? Moved;
+        public Action<Transform>? Dirtied;
+        /// <summary>On the world's list of colliders to look at before the next step.</summary>
+        public bool Queued;
         public bool Built;
         // The pose the fixtures were built from.
         public Vector3 WorldPosition;
@@ -242,8 +251,15 @@ public abstract class Collider2D : Component
         world.Register(this);
         state.Moved = OnTransformMoved;
         Transform.Moved += state.Moved;
+        state.Dirtied = OnPoseDirtied;
+        Transform.PoseDirtied += state.Dirtied;
         Rebuild();
     }
+
+    // Something above moved (a parent, a body): the next step looks whether the shape must follow.
+    void OnPoseDirtied(Transform t) => state.World?.QueueFollow(this);
+
+    internal void OnLayerChanged() => state.World?.QueueFollow(this);
 
     internal override void OnHierarchyActiveChanged(bool active)
     {
@@ -254,6 +270,7 @@ public abstract class Collider2D : Component
     {
         DestroyFixtures();
         if (state.Moved != null) Transform.Moved -= state.Moved;
+        if (state.Dirtied != null) Transform.PoseDirtied -= state.Dirtied;
         state.World?.Unregister(this);
     }
 
@@ -303,7 +320,7 @@ public abstract class Collider2D : Component
         foreach (var s in shapes)
         {
             var f = body.CreateFixture(s);
-            f.Tag = new FixtureTag(this);
+            f.Tag = new FixtureTag(this, f);
             f.IsSensor = isTrigger;
             f.Friction = material.Friction;
             f.Restitution = material.Bounciness;
@@ -326,6 +343,7 @@ public abstract class Collider2D : Component
         var body = state.Body!;
         if (body.World != null)
             foreach (var f in state.Fixtures) body.Remove(f);
+        if (state.Fixtures.Count > 0) state.World?.OnFixturesRemoved();
         state.Fixtures.Clear();
         state.Built = false;
         state.PoseCheckedAt = -1;

@@ -33,7 +33,8 @@ internal sealed class ContactPair
     /// <summary>Its first call has been made and its last has not.</summary>
     public bool Reported;
     public readonly List<ContactRecord> Records = new(2);
-    public PointData[] Points = new PointData[4];
+    // Room for four Aether contacts of two points each: colliders made of several pieces touch in several places.
+    public PointData[] Points = new PointData[8];
     public int PointCount;
     public Vector2 RelativeVelocity;
 
@@ -62,12 +63,22 @@ internal sealed class ContactRecord
 
 public sealed partial class PhysicsWorld
 {
-    readonly Dictionary<long, ContactPair> pairsByKey = new();
-    readonly List<ContactPair> activePairs = new();
-    readonly Stack<ContactPair> pairPool = new();
-    readonly Dictionary<Contact, ContactRecord> records = new();
-    readonly Stack<ContactRecord> recordPool = new();
-    readonly List<ContactPair> enterCalls = new(), stayCalls = new(), exitCalls = new(), released = new();
+    // Sized for a busy scene from the start (a climber in a tangle of props touches a few dozen
+    // things), so that the first crowded moment of a climb does not grow them mid-play.
+    const int ExpectedPairs = 64;
+    readonly Dictionary<long, ContactPair> pairsByKey = new(ExpectedPairs);
+    readonly List<ContactPair> activePairs = new(ExpectedPairs);
+    readonly Stack<ContactPair> pairPool = Filled(ExpectedPairs / 2, static () => new ContactPair());
+    readonly Dictionary<Contact, ContactRecord> records = new(2 * ExpectedPairs);
+    readonly Stack<ContactRecord> recordPool = Filled(ExpectedPairs, static () => new ContactRecord());
+    readonly List<ContactPair> enterCalls = new(ExpectedPairs), stayCalls = new(ExpectedPairs), exitCalls = new(ExpectedPairs), released = new(ExpectedPairs);
+
+    static Stack<T> Filled<T>(int count, Func<T> make)
+    {
+        var pool = new Stack<T>(count);
+        for (int i = 0; i < count; i++) pool.Push(make());
+        return pool;
+    }
     readonly Collision2D collision = new();
 
     static readonly Action<Behaviour, Collision2D> CollisionEnter = static (b, c) => b.OnCollisionEnter2D(c);
@@ -79,11 +90,10 @@ public sealed partial class PhysicsWorld
 
     // ---- Aether's contact calls (inside the step, or when fixtures go away) -------------------
 
-    bool OnBeginContact(Contact c)
+    /// <summary>The pair of two colliders, made (or taken from the pool) the first time they touch.</summary>
+    ContactPair TouchPair(Collider2D ca, Collider2D cb, bool trigger, out bool aFirst)
     {
-        var ca = ((FixtureTag)c.FixtureA.Tag).Collider;
-        var cb = ((FixtureTag)c.FixtureB.Tag).Collider;
-        bool aFirst = ca.state.Id < cb.state.Id;
+        aFirst = ca.state.Id < cb.state.Id;
         var first = aFirst ? ca : cb;
         var second = aFirst ? cb : ca;
         long key = PairKey(first, second);
@@ -95,10 +105,17 @@ public sealed partial class PhysicsWorld
             pair.BodyA = first.state.Attached;
             pair.BodyB = second.state.Attached;
             pair.Key = key;
-            pair.Trigger = c.FixtureA.IsSensor || c.FixtureB.IsSensor;
+            pair.Trigger = trigger;
             pairsByKey.Add(key, pair);
             activePairs.Add(pair);
         }
+        return pair;
+    }
+
+    bool OnBeginContact(Contact c)
+    {
+        var pair = TouchPair(((FixtureTag)c.FixtureA.Tag).Collider, ((FixtureTag)c.FixtureB.Tag).Collider,
+            c.FixtureA.IsSensor || c.FixtureB.IsSensor, out bool aFirst);
         var rec = recordPool.Count > 0 ? recordPool.Pop() : new ContactRecord();
         rec.Contact = c;
         rec.Pair = pair;
@@ -389,6 +406,7 @@ public sealed partial class PhysicsWorld
 
     void ForgetDestroyedContacts()
     {
+        DropDeadOverlaps();
         static bool Dead(ContactPair p) => p.A.IsDestroyed || p.B.IsDestroyed;
         enterCalls.RemoveAll(Dead);
         stayCalls.RemoveAll(Dead);

@@ -28,8 +28,10 @@ public sealed partial class PhysicsWorld
     RayCastReportFixtureDelegate rayClosest = null!, rayAll = null!;
     QueryReportFixtureDelegate gather = null!;
     readonly List<RayHit> rayHits = new();
-    readonly List<Fixture> candidates = new();
-    readonly HashSet<Fixture> candidateSet = new();
+    // Room for a long cast through busy scenery from the start, so the first such cast in a
+    // climb does not grow them.
+    readonly List<Fixture> candidates = new(256);
+    readonly HashSet<Fixture> candidateSet = new(256);
     DistanceProxy pointProxy;
     int queryMask;
     RayHit closest;

@@ -68,6 +68,7 @@ public sealed partial class PhysicsWorld
         cm.EndContact = OnEndContact;
         cm.PostSolve = OnPostSolve;
         InitQueries();
+        InitTriggers();
     }
 
     /// <summary>The one static body that holds every collider with no <see cref="Rigidbody2D"/> above it.</summary>
@@ -200,6 +201,7 @@ public sealed partial class PhysicsWorld
         ThrowIfLocked();
         foreach (var j in joints) j.OnBodyRemoved(body);
         world.Remove(body);
+        DropDeadOverlaps();
     }
 
     internal void Register(Rigidbody2D rb)
@@ -266,6 +268,9 @@ public sealed partial class PhysicsWorld
         else rb.TeleportFromTransform();
     }
 
+    /// <summary>A body was switched off or pieces were taken off one: their trigger pairs end now.</summary>
+    internal void OnFixturesRemoved() => DropDeadOverlaps();
+
     internal void ThrowIfLocked()
     {
         if (world.IsLocked) throw new InvalidOperationException("the physics world cannot be changed in the middle of a step");
@@ -307,6 +312,7 @@ public sealed partial class PhysicsWorld
         }
 
         RememberPreviousPoses();
+        UpdateTriggerOverlaps();
         world.Step(dt, ref iterations);
 
         RestoreMoves();
@@ -327,15 +333,35 @@ public sealed partial class PhysicsWorld
             var s = rb.state;
             if (!s.Body!.Enabled) continue;
             var t = rb.Transform;
+            if (t.poseVersion == s.SyncedVersion) continue;
             if (t.Position != s.SyncedPosition || t.Rotation != s.SyncedRotation) rb.TeleportFromTransform();
+            else s.SyncedVersion = t.poseVersion;
         }
-        for (int i = 0; i < colliders.Count; i++)
+        // Only colliders whose transform (or one above it) moved, or whose layer changed, since they
+        // were last looked at; in the order of the registry, so shapes are rebuilt in the same order
+        // as a walk over every collider would.
+        if (following.Count == 0) return;
+        if (following.Count > 1) following.Sort(ByIndex);
+        for (int i = 0; i < following.Count; i++)
         {
-            var c = colliders[i];
-            if (!c.state.Built) continue;
+            var c = following[i];
+            c.state.Queued = false;
+            if (!c.state.Built || c.IsDestroyed || c.state.Index < 0) continue;
             if (c.GameObject.Layer != c.state.Layer) Refilter(c);
             if (c.PoseChanged()) c.Rebuild();
         }
+        following.Clear();
+    }
+
+    readonly List<Collider2D> following = new(256);
+
+    static readonly Comparison<Collider2D> ByIndex = static (x, y) => x.state.Index.CompareTo(y.state.Index);
+
+    internal void QueueFollow(Collider2D c)
+    {
+        if (c.state.Queued) return;
+        c.state.Queued = true;
+        following.Add(c);
     }
 
     void ApplyMoves(float dt)
@@ -416,7 +442,7 @@ public sealed partial class PhysicsWorld
             else
             {
                 var t = rb.Transform;
-                if (t.Position != s.SyncedPosition || t.Rotation != s.SyncedRotation) rb.WritePoseToTransform();
+                if (t.poseVersion != s.SyncedVersion && (t.Position != s.SyncedPosition || t.Rotation != s.SyncedRotation)) rb.WritePoseToTransform();
             }
         }
     }

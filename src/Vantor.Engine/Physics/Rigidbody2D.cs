@@ -74,6 +74,8 @@ public sealed class Rigidbody2D : Component
         /// <summary>The transform pose last written by, or read into, the physics.</summary>
         public Vector3 SyncedPosition;
         public Quaternion SyncedRotation;
+        /// <summary>The transform's pose version at that time: while it stands, nothing has moved the transform.</summary>
+        public int SyncedVersion = -1;
         public bool AwakeBeforeStep;
         // A move requested for the next step.
         public bool MovePending, HasMovePosition, HasMoveRotation;
@@ -375,6 +377,7 @@ public sealed class Rigidbody2D : Component
         state.Body = body;
         state.SyncedPosition = pos;
         state.SyncedRotation = t.Rotation;
+        state.SyncedVersion = t.poseVersion;
         state.PreviousPosition = body.Position;
         state.PreviousAngle = body.Rotation;
         int depth = 0;
@@ -423,6 +426,7 @@ public sealed class Rigidbody2D : Component
         state.World!.ThrowIfLocked();
         if (on) TeleportFromTransform();
         b.Enabled = on;
+        if (!on) state.World!.OnFixturesRemoved();
     }
 
     void OnTransformMoved(Transform t) => state.World?.OnBodyTransformMoved(this);
@@ -439,6 +443,7 @@ public sealed class Rigidbody2D : Component
         if (bodyType != RigidbodyType2D.Static) b.Awake = true;
         state.SyncedPosition = pos;
         state.SyncedRotation = rot;
+        state.SyncedVersion = t.poseVersion;
         state.ShowsDrawnPose = false;
         ForgetPreviousPose();
     }
@@ -471,6 +476,7 @@ public sealed class Rigidbody2D : Component
         t.SetWorldRotationSilently(Rotations.FromZ(b.Rotation * PhysicsMath.Rad2Deg));
         state.SyncedPosition = t.Position;
         state.SyncedRotation = t.Rotation;
+        state.SyncedVersion = t.poseVersion;
         state.ShowsDrawnPose = false;
     }
 

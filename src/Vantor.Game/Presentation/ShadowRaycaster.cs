@@ -66,6 +66,9 @@ public sealed class ShadowRaycaster : Behaviour
     public override void LateUpdate()
     {
         if (points.Length == 0 || propBlock == null) return;
+        // A run that draws nothing (headless) has no shader to tell; the walk over every piece of
+        // the level was a twentieth of its frame.
+        if (Engine.Rendering.Backend is NullRenderBackend { SkipList: true }) return;
         for (int i = 0; i < skrns.Count; i++) Serve(skrns[i], ref written[i]);
         for (int i = 0; i < mrns.Count; i++) Serve(mrns[i], ref written[skrns.Count + i]);
     }

@@ -20,7 +20,10 @@ public sealed class NarrationClip
 
     // The worker's progress on the decode in flight, so a line wanted before delivery can take the
     // worker's result (or wait the rest of its decode) instead of decoding the file a second time.
-    readonly ManualResetEventSlim decoded = new(false);
+    // A plain monitor rather than a reset event: the event makes its lock object the first time
+    // someone blocks on it, which was a little garbage for every line the worker fell behind on.
+    readonly object gate = new();
+    bool decoded;
     int workerStarted;
     (AudioClip? Clip, string? Error) workerResult;
 
@@ -31,8 +34,12 @@ public sealed class NarrationClip
         {
             Volatile.Write(ref workerStarted, 1);
             var r = Decode();
-            workerResult = r;
-            decoded.Set();
+            lock (gate)
+            {
+                workerResult = r;
+                decoded = true;
+                Monitor.PulseAll(gate);
+            }
             return r;
         };
         arrived = r =>
@@ -60,7 +67,7 @@ public sealed class NarrationClip
         this.log = log;
         loading = true;
         Volatile.Write(ref workerStarted, 0);
-        decoded.Reset();
+        lock (gate) decoded = false;
         runner.Run(decode, arrived);
     }
 
@@ -72,12 +79,27 @@ public sealed class NarrationClip
         this.log = log;
         // The worker is at it, or about to be: its samples are the same, and usually sooner than a
         // second decode here. A worker still busy with other work is given only a moment.
-        var (clip, error) = loading && decoded.Wait(Volatile.Read(ref workerStarted) == 1 ? WorkerWait : QueueWait)
-            ? workerResult
+        var (clip, error) = loading && WaitForWorker(Volatile.Read(ref workerStarted) == 1 ? WorkerWait : QueueWait, out var fromWorker)
+            ? fromWorker
             : Decode();
         if (error != null) Broken(error);
         else Clip = clip;
         return Clip;
+    }
+
+    bool WaitForWorker(TimeSpan limit, out (AudioClip? Clip, string? Error) result)
+    {
+        lock (gate)
+        {
+            long until = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+            while (!decoded)
+            {
+                long left = until - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(gate, (int)left)) break;
+            }
+            result = workerResult;
+            return decoded;
+        }
     }
 
     // Far longer than any line takes to decode; past it the worker is stuck on something else.

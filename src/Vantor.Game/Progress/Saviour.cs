@@ -17,7 +17,7 @@ namespace Vantor.Progress;
 /// slots, "SaveGame0" and "SaveGame1", taking turns; "NumSaves" holds the number of the latest.
 /// Storing only changes the settings in memory. Every 101st save, and when the application is
 /// paused or loses focus, the settings are also flushed to disk, preferably while the hammer is
-/// idle; besides, what was stored goes to disk from the worker every five seconds of play. One save is in flight at a time: a save asked for meanwhile is dropped, and a flush asked
+/// idle (by the worker, but at once for a pause); besides, what was stored goes to disk from the worker every five seconds of play. One save is in flight at a time: a save asked for meanwhile is dropped, and a flush asked
 /// for meanwhile is done when the one in flight is stored.
 /// The capture reuses four arrays for the rig's bodies; nothing captures while a save is in
 /// flight, so the worker reads them undisturbed without a lock.
@@ -82,6 +82,8 @@ public sealed class Saviour : Behaviour
     internal bool dispatched;
     // The save in flight is to be flushed once stored.
     bool flushWhenStored;
+    // ... and that flush may go to the worker: only the cadence asks for that, never a pause.
+    bool flushOnWorker;
     // Quitting: the worker gives up at its next check and the completion drops its result.
     volatile bool exiting;
     // The saved climb was forgotten for a new game: this scene's climb is never stored again.
@@ -398,13 +400,25 @@ public sealed class Saviour : Behaviour
         playSinceDiskWrite += Time.UnscaledDeltaTime;
         if (!storedSinceDiskWrite || diskWriteInFlight || playSinceDiskWrite < DiskWriteInterval) return;
         if (!InputIdle && playSinceDiskWrite < DiskWriteInterval + DiskWriteIdleWait) return;
+        if (!StartDiskWrite())
+        {
+            storedSinceDiskWrite = false;
+            playSinceDiskWrite = 0;
+        }
+    }
+
+    /// <summary>Hands a copy of the stored changes to the worker to write; false when there is none to hand.</summary>
+    bool StartDiskWrite()
+    {
+        if (diskWriteInFlight) return false;
         var write = Settings.BeginFlush();
+        if (write == null) return false;
         storedSinceDiskWrite = false;
         playSinceDiskWrite = 0;
-        if (write == null) return;
         pendingDiskWrite = write;
         diskWriteInFlight = true;
         Background.Run(diskWork, diskDone, diskFailed);
+        return true;
     }
 
     SettingsStore.PendingWrite? pendingDiskWrite;
@@ -441,7 +455,7 @@ public sealed class Saviour : Behaviour
             anxiousFrame++;
             if (InputIdle || anxiousFrame > AnxiousFrameLimit)
             {
-                SaveGameNow(true);
+                SaveGameNow(true, onWorker: true);
                 savesSinceWrite = 0;
                 anxiousToSave = false;
                 frame = 0;
@@ -459,7 +473,7 @@ public sealed class Saviour : Behaviour
             {
                 if (InputIdle)
                 {
-                    SaveGameNow(true);
+                    SaveGameNow(true, onWorker: true);
                     savesSinceWrite = 0;
                     anxiousFrame = 0;
                     anxiousToSave = false;
@@ -503,11 +517,19 @@ public sealed class Saviour : Behaviour
     /// nothing before start-up and after the summit; while a save is in flight no new one is made,
     /// but a flush asked for is done when the one in flight is stored.
     /// </summary>
-    public void SaveGameNow(bool writeToDisk)
+    public void SaveGameNow(bool writeToDisk) => SaveGameNow(writeToDisk, onWorker: false);
+
+    /// <summary>
+    /// As <see cref="SaveGameNow(bool)"/>; the cadence's flushes go <paramref name="onWorker"/>,
+    /// as the five-second writes do, so the database is not written on the main thread mid-climb.
+    /// A pause flushes at once: the application may not come back.
+    /// </summary>
+    void SaveGameNow(bool writeToDisk, bool onWorker)
     {
         if (!machineryReady || CreditsUp || forgotten) return;
         if (dispatched)
         {
+            if (writeToDisk) flushOnWorker = flushWhenStored ? flushOnWorker && onWorker : onWorker;
             flushWhenStored |= writeToDisk;
             return;
         }
@@ -515,9 +537,10 @@ public sealed class Saviour : Behaviour
         saveString = currentSave == 1 ? SaveKey1 : SaveKey0;
         // The slot's record is refilled in place: nothing reads it but the worker, and only while
         // a save is in flight, which is never the case here.
-        debugSaves[currentSave] = Capture(shareBuffers: true, into: debugSaves[currentSave]);
+        debugSaves[currentSave] = Capture(shareBuffers: true, into: debugSaves[currentSave], flagsTextOnWorker: true);
         dispatched = true;
         flushWhenStored = writeToDisk;
+        flushOnWorker = writeToDisk && onWorker;
         Background.Run(work, completion, failure);
     }
 
@@ -527,9 +550,10 @@ public sealed class Saviour : Behaviour
     /// <summary>
     /// Captures the scene. With <paramref name="shareBuffers"/> the record's rig arrays are this
     /// driver's own, refilled by the next capture; otherwise (a save is in flight and its record
-    /// holds them) it gets arrays of its own.
+    /// holds them) it gets arrays of its own. With <paramref name="flagsTextOnWorker"/> the heard
+    /// flags' text is left for the worker to fill in (the periodic save).
     /// </summary>
-    SaveState Capture(bool shareBuffers, SaveState? into = null)
+    SaveState Capture(bool shareBuffers, SaveState? into = null, bool flagsTextOnWorker = false)
     {
         var s = into ?? new SaveState();
         s.hingeVel = hinge?.JointSpeed ?? 0;
@@ -567,7 +591,8 @@ public sealed class Saviour : Behaviour
         s.camPos = cam != null ? cam.Transform.Position : FreshRecord.camPos;
         s.currentCondolence = FreshRecord.currentCondolence;
         s.currentObservation = FreshRecord.currentObservation;
-        HeardFlagsInto(s);
+        if (flagsTextOnWorker) NoteHeardFlags();
+        else HeardFlagsInto(s);
         s.timePlayed = narrator?.timePlayedThisGame ?? 0;
         s.speedrun = narrator?.speedrun ?? false;
         s.version = ApplicationVersion;
@@ -585,25 +610,65 @@ public sealed class Saviour : Behaviour
             s.keyDialogDone = s.observationDialogDone = s.condolenceDialogDone = "";
             return;
         }
-        s.keyDialogDone = keyDialogText.For(narrator.getKeyDialogDoneList());
-        s.observationDialogDone = observationText.For(narrator.getObservationDialogDoneList());
-        s.condolenceDialogDone = condolenceText.For(narrator.getCondolenceDialogDoneList());
+        s.keyDialogDone = Convert.ToBase64String(narrator.getKeyDialogDoneList());
+        s.observationDialogDone = Convert.ToBase64String(narrator.getObservationDialogDoneList());
+        s.condolenceDialogDone = Convert.ToBase64String(narrator.getCondolenceDialogDoneList());
+    }
+
+    /// <summary>
+    /// For the periodic save: the flags are copied now, and their text is made on the worker
+    /// (<see cref="HeardFlagsText"/>), so a newly heard line costs the frame nothing.
+    /// </summary>
+    void NoteHeardFlags()
+    {
+        if (narrator == null)
+        {
+            keyDialogText.Clear();
+            observationText.Clear();
+            condolenceText.Clear();
+            return;
+        }
+        keyDialogText.Note(narrator.getKeyDialogDoneList());
+        observationText.Note(narrator.getObservationDialogDoneList());
+        condolenceText.Note(narrator.getCondolenceDialogDoneList());
+    }
+
+    /// <summary>On the worker, for the record in flight: the text of the flags noted at its capture.</summary>
+    void HeardFlagsText(SaveState s)
+    {
+        s.keyDialogDone = keyDialogText.Text();
+        s.observationDialogDone = observationText.Text();
+        s.condolenceDialogDone = condolenceText.Text();
     }
 
     // The heard flags change a few times a climb, and a save is taken every second or so: their
-    // text is made again only when they have changed.
+    // text is made again only when they have changed. The main thread notes them at a capture and
+    // the worker reads them while that save is in flight, never both at once.
     readonly FlagsText keyDialogText = new(), observationText = new(), condolenceText = new();
 
     sealed class FlagsText
     {
         byte[] flags = [];
         string text = "";
+        bool stale;
 
-        public string For(byte[] now)
+        public void Note(byte[] now)
         {
-            if (now.AsSpan().SequenceEqual(flags)) return text;
-            flags = now.ToArray();
-            text = Convert.ToBase64String(now);
+            if (now.AsSpan().SequenceEqual(flags)) return;
+            if (flags.Length != now.Length) flags = new byte[now.Length];
+            now.CopyTo(flags, 0);
+            stale = true;
+        }
+
+        public void Clear() => Note([]);
+
+        public string Text()
+        {
+            if (stale)
+            {
+                text = Convert.ToBase64String(flags);
+                stale = false;
+            }
             return text;
         }
     }
@@ -615,7 +680,9 @@ public sealed class Saviour : Behaviour
         string text;
         try
         {
-            text = SaveStateText.Write(debugSaves[currentSave]);
+            var record = debugSaves[currentSave];
+            HeardFlagsText(record);
+            text = SaveStateText.Write(record);
         }
         catch (Exception)
         {
@@ -629,14 +696,25 @@ public sealed class Saviour : Behaviour
     void Stored(string? text)
     {
         dispatched = false;
-        bool flush = flushWhenStored;
-        flushWhenStored = false;
+        bool flush = flushWhenStored, onWorker = flushOnWorker;
+        flushWhenStored = flushOnWorker = false;
         if (exiting || text == null || CreditsUp || forgotten) return;
         Settings.SetString(saveString, text);
         Settings.SetInt(CountKey, saveNum);
         storedSinceDiskWrite = true;
         if (flush)
         {
+            if (onWorker)
+            {
+                if (StartDiskWrite()) return;
+                // A write is still on its way: the next one goes as soon as it is back.
+                if (diskWriteInFlight)
+                {
+                    playSinceDiskWrite = DiskWriteInterval + DiskWriteIdleWait;
+                    return;
+                }
+            }
+            // A pause, or a store with no file behind it: flushed here and now.
             Settings.Flush();
             storedSinceDiskWrite = false;
             playSinceDiskWrite = 0;
@@ -646,7 +724,7 @@ public sealed class Saviour : Behaviour
     void Failed(Exception _)
     {
         dispatched = false;
-        flushWhenStored = false;
+        flushWhenStored = flushOnWorker = false;
     }
 
     /// <summary>

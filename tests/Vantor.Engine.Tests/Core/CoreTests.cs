@@ -421,4 +421,36 @@ public class BackgroundRunnerTests
         Assert.IsType<InvalidOperationException>(seen);
         Assert.Equal(1, e.Log.ErrorCount);
     }
+
+    [Fact]
+    public void ASteadyStreamOfWorkCostsTheMainThreadNoGarbageAndEachCompletionGetsItsOwnResult()
+    {
+        using var log = Log.Silent();
+        using var runner = new BackgroundRunner(log, threaded: true);
+        int next = 0, sum = 0, failures = 0;
+        Func<int> work = () => ++next;
+        Action<int> completion = r => sum += r;
+        Func<int> failing = () => throw new InvalidOperationException("no");
+        Action<Exception> failed = _ => failures++;
+        void Round()
+        {
+            runner.Run(work, completion);
+            runner.Run(failing, completion, failed);
+            Assert.True(runner.WaitForWorker());
+            runner.Deliver();
+        }
+        for (int i = 0; i < 5; i++) Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            runner.Run(work, completion);
+            Assert.True(runner.WaitForWorker());
+            runner.Deliver();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // 55 results, 1 to 55, each delivered once; a failed job's completion never ran.
+        Assert.Equal(55 * 56 / 2, sum);
+        Assert.Equal(5, failures);
+        Assert.Equal(0, runner.Pending);
+    }
 }

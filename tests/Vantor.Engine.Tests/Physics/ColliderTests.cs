@@ -184,4 +184,26 @@ public class ColliderFollowTests
             Assert.Same(tip, s.Physics.OverlapPoint(at));
         }
     }
+    /// <summary>
+    /// Reading a moved transform's pose (game code does, between steps) brings it up to date without
+    /// the physics looking: the shape must still follow, and follow each later move too.
+    /// </summary>
+    [Fact]
+    public void AColliderFollowsItsParentWhenThePoseWasReadBeforeTheStep()
+    {
+        using var s = new PhysicsScene(Vector2.Zero);
+        var top = s.Object("top", Vector2.Zero);
+        var block = s.Object("block", Vector2.Zero, parent: top).AddComponent<BoxCollider2D>();
+        s.Steps(2);
+        for (int move = 1; move <= 3; move++)
+        {
+            top.Transform.Position = new Vector3(3 * move, 0, 0);
+            Assert.Equal(3f * move, block.Transform.Position.X);
+            top.Transform.Position = new Vector3(3 * move, 1, 0);
+            _ = block.Transform.Rotation;
+            s.Steps(1);
+            Assert.Same(block, s.Physics.OverlapPoint(new Vector2(3 * move, 1)));
+            Assert.Null(s.Physics.OverlapPoint(new Vector2(3 * (move - 1), move == 1 ? 0 : 1)));
+        }
+    }
 }

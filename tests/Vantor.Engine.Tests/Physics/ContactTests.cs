@@ -144,6 +144,101 @@ public class ContactTests
         Assert.True(CountingListener.Calls > 0);
     }
 
+    [Fact]
+    public void TriggerOverlapsAreTestedWithoutAllocating()
+    {
+        using var s = new PhysicsScene(gravity: Vector2.Zero);
+        // A zone of each shape, and a body of each shape crossing into, through and out of them.
+        var box = s.Ground(new Vector2(0, 0), new Vector2(4, 4));
+        box.IsTrigger = true;
+        var round = s.Object("round zone", new Vector2(10, 0)).AddComponent<CircleCollider2D>();
+        round.Radius = 2;
+        round.IsTrigger = true;
+        var bodies = new[] { s.Ball(new Vector2(-3, 0), 0.25f), s.Box(new Vector2(6, 0.5f), new Vector2(0.5f, 0.5f)) };
+        foreach (var rb in bodies)
+        {
+            rb.SleepingAllowed = false;
+            rb.GameObject.AddComponent<TriggerCounter>();
+        }
+        long Pass()
+        {
+            bodies[0].Transform.Position = new Vector3(-3, 0, 0);
+            bodies[1].Transform.Position = new Vector3(6, 0.5f, 0);
+            s.Steps(1);
+            foreach (var rb in bodies) rb.Velocity = new Vector2(6, 0);
+            TriggerCounter.Enters = TriggerCounter.Exits = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 250; i++)
+            {
+                s.Physics.Step(PhysicsScene.Step);
+                s.Physics.DeliverCallbacks();
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Pass();
+        // The second time round every pool already holds what the pass needs.
+        Assert.Equal(0, Pass());
+        // The ball crossed the box zone and went on into the round one; the box went through the round zone.
+        Assert.Equal(3, TriggerCounter.Enters);
+        Assert.Equal(2, TriggerCounter.Exits);
+    }
+
+    [Fact]
+    public void ATriggerTakenAwayStopsTouchingAtOnceAndReportsItsExit()
+    {
+        using var s = new PhysicsScene(gravity: Vector2.Zero);
+        var zone = s.Ground(new Vector2(0, 0), new Vector2(4, 4));
+        zone.IsTrigger = true;
+        var ball = s.Ball(new Vector2(0, 0), 0.25f);
+        ball.SleepingAllowed = false;
+        var collider = ball.GetComponent<CircleCollider2D>()!;
+        var log = ball.GameObject.AddComponent<ContactLog>();
+        s.Steps(3);
+        Assert.True(zone.IsTouching(collider));
+
+        zone.Enabled = false;
+        Assert.False(zone.IsTouching(collider));
+        s.Steps(2);
+        Assert.Equal("trigger enter, trigger stay+, trigger exit", Run.Fold(log.Kinds));
+
+        // Back on, it is a new overlap; moved to another place, it is left.
+        zone.Enabled = true;
+        s.Steps(3);
+        zone.Transform.Position = new Vector3(20, 0, 0);
+        s.Steps(2);
+        Assert.Equal("trigger enter, trigger stay+, trigger exit, trigger enter, trigger stay+, trigger exit", Run.Fold(log.Kinds));
+    }
+
+    [Fact]
+    public void AZoneSeesASleepingBodyAsItWasAndIgnoredPairsNotAtAll()
+    {
+        using var s = new PhysicsScene();
+        var zone = s.Ground(new Vector2(0, 0.5f), new Vector2(4, 2));
+        zone.IsTrigger = true;
+        s.Ground(new Vector2(0, -0.5f), new Vector2(10, 1));
+        var box = s.Box(new Vector2(0, 0.5f), Vector2.One);
+        var log = box.GameObject.AddComponent<ContactLog>();
+        s.Seconds(2);
+        Assert.False(box.IsAwake);
+        Assert.True(zone.IsTouching(box.GetComponent<BoxCollider2D>()!));
+        int calls = log.Entries.Count;
+        s.Steps(10);
+        Assert.Equal(calls, log.Entries.Count);
+
+        var other = s.Ball(new Vector2(0, 3), 0.25f);
+        s.Physics.IgnoreCollision(zone, other.GetComponent<CircleCollider2D>()!);
+        var otherLog = other.GameObject.AddComponent<ContactLog>();
+        s.Seconds(0.6f);
+        Assert.DoesNotContain(otherLog.Entries, e => e.Kind.StartsWith("trigger"));
+    }
+
+    sealed class TriggerCounter : Behaviour
+    {
+        [ThreadStatic] public static int Enters, Exits;
+        public override void OnTriggerEnter2D(Collider2D other) => Enters++;
+        public override void OnTriggerExit2D(Collider2D other) => Exits++;
+    }
+
     sealed class CountingListener : Behaviour
     {
         [ThreadStatic] public static int Calls;

@@ -69,4 +69,24 @@ public class SkippedListTests
             Assert.Equal(4, ((NullRenderBackend)skipped.Rendering.Backend!).Frames);
         }
     }
+    [Fact]
+    public void WithoutAListTheInterfaceIsStillLaidOutAndWorked()
+    {
+        var input = new Vantor.Engine.Tests.Interface.HeldInput();
+        using var engine = new Host(new EngineOptions { InputSource = input, ScreenWidth = 1280, ScreenHeight = 720, ThreadedBackground = false, Renderer = new NullRenderBackend { SkipList = true } });
+        var canvas = Vantor.Engine.Interface.Canvas.Create(engine);
+        var button = Vantor.Engine.Tests.Interface.InterfaceRig.At(Vantor.Engine.Interface.InterfaceKit.Button(canvas.RectTransform, "b", "Go"), 100, 100, 200, 50);
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        void Frame() => engine.Frame(1 / 60f);
+        Frame();
+        input.Pointer = new Vector2(150, 120);
+        Frame();
+        input.Button = true;
+        Frame();
+        input.Button = false;
+        Frame();
+        Assert.Equal(1, clicks);
+        Assert.Equal(new Vector2(100, 100), new Vector2(button.RectTransform.ScreenRect.X, button.RectTransform.ScreenRect.Y));
+    }
 }

@@ -439,6 +439,61 @@ public sealed class SaviourTests : IDisposable
     }
 
     [Fact]
+    public void SavingOnceASecondCostsTheFrameNothingAndANewlyHeardLineReachesTheNextSave()
+    {
+        using var f = new SaveFixture(SettingsStore.Open(DbPath, Log.Silent()), threaded: true);
+        void Settle(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                f.Engine.Frame(1 / 60f);
+                f.Engine.Background.WaitForWorker();
+            }
+        }
+        // Past the first saves and the first write to disk, every pool has what it needs.
+        Settle(61 * 8);
+        var key = f.Narrator.getKeyDialogDoneList().ToArray();
+        key[^1] = 1;
+        var observation = f.Narrator.getObservationDialogDoneList().ToArray();
+        var condolence = f.Narrator.getCondolenceDialogDoneList().ToArray();
+        f.Narrator.setDialogDoneLists(key, observation, condolence);
+        int saves = f.Saviour.saveNum;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Settle(61 * 6);
+        long garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(f.Saviour.saveNum, saves + 5, saves + 7);
+        Assert.Equal(0, garbage);
+        // The text was made on the worker, from the flags as they were at the capture.
+        var stored = f.Slot(f.Saviour.saveNum % 2 == 1 ? Saviour.SaveKey1 : Saviour.SaveKey0)!;
+        Assert.Equal(f.Saviour.saveNum, stored.saveNum);
+        Assert.Equal(Convert.ToBase64String(key), stored.keyDialogDone);
+        Assert.Empty(f.Logged(LogLevel.Error));
+    }
+
+    [Fact]
+    public void TheCadencesFlushOfAFileStoreStillReachesTheDiskBeforeTheTimedWrite()
+    {
+        using var f = new SaveFixture(SettingsStore.Open(DbPath, Log.Silent()), threaded: true);
+        f.Saviour.savesPerWrite = 2;
+        int OnDisk()
+        {
+            using var other = SettingsStore.Open(DbPath, Log.Silent());
+            return other.GetInt(Saviour.CountKey);
+        }
+        // The third save flushes (the hammer is idle), well before five seconds of play.
+        for (int i = 0; i < 61 * 3 + 2; i++)
+        {
+            f.Engine.Frame(1 / 60f);
+            f.Engine.Background.WaitForWorker();
+        }
+        Assert.Equal(3, f.Saviour.saveNum);
+        Assert.Equal(3, OnDisk());
+        Assert.False(f.Settings.HasUnsavedChanges);
+    }
+
+    [Fact]
     public void TheHundredAndFirstSaveWaitsForAnIdleHammerToFlush()
     {
         using var f = new SaveFixture(Memory());
