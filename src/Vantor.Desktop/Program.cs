@@ -27,6 +27,7 @@ public static class Program
 
     static int Run(string[] args)
     {
+        StartTrace.Mark("main");
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"vantor: {error}");
@@ -206,6 +207,7 @@ public static class Program
         if (options.Record) Vantor.Scenes.RecordingRigging.RecordInto(engine, Vantor.Recording.RecordingFiles.Folder(dataDir));
         if (!CheckScene(engine, options, out var scene)) { wav?.Dispose(); return 2; }
         engine.Scenes.LoadNow(scene);
+        StartTrace.Mark("headless ready");
         if (SceneFailed(engine, scene)) { wav?.Dispose(); return 4; }
         if (!PinCamera(engine, options)) { wav?.Dispose(); return 2; }
 
@@ -291,7 +293,9 @@ public static class Program
         bool screenshot = options.Mode == RunMode.Screenshot;
         // A replay's window has the recorded screen's size: the recorded pointer is in its pixels.
         int width = recording?.Width ?? options.WindowWidth ?? 1280, height = recording?.Height ?? options.WindowHeight ?? 720;
+        StartTrace.Mark("opening the window");
         using var window = GameWindow.Open("Vantor", width, height, resizable: true, fullscreen: options.FullScreen);
+        StartTrace.Mark("window open");
         log.Info("[Window] GL renderer: " + (window.RendererName ?? "unknown") + ", graphics level " + Vantor.Service.DesktopVersions.GraphicsLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var renderer = new RaylibRenderer(ContentPath());
         Vantor.Device.DeviceDisplay.SetScaleFactor(window.Dpi / 96f);
@@ -326,7 +330,9 @@ public static class Program
             }
             engine.Scenes.SceneLoaded += _ => TakeStickCurve();
         }
+        StartTrace.Mark("engine ready");
         engine.Scenes.LoadNow(scene);
+        StartTrace.Mark("scene built");
         // A picture of a scene that failed still shows why; the run itself then counts as failed.
         bool failed = screenshot && SceneFailed(engine, scene);
         if (!PinCamera(engine, options)) { audio?.Dispose(); return 2; }
@@ -364,6 +370,7 @@ public static class Program
             last = now;
             engine.Frame(dt);
             frame++;
+            StartTrace.FrameShown(window.Width, window.Height);
             now = clock.Elapsed.TotalSeconds;
             rate.Count();
             if (options.Development && rate.WindowSeconds(now) >= 5) log.Info($"[Frames] {rate.TakeWindow(now)}");
