@@ -89,6 +89,9 @@ public static class Program
             return 2;
         }
 
+        // What takes long to make at start (terrain meshes, the hammer's sounds) is kept between runs.
+        Vantor.Content.CacheFolder.Use(Vantor.Content.CacheFolder.Resolve());
+
         if (options.Mode != RunMode.Headless && !GameWindow.DisplayAvailable(out var why))
         {
             Console.Error.WriteLine($"vantor: {why}");
