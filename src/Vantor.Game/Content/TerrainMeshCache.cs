@@ -107,7 +107,9 @@ public sealed class TerrainMeshCache
         var meshes = new Mesh[jobs.Length];
         var blobs = new ReadOnlyMemory<byte>[jobs.Length];
         var fromFile = new bool[jobs.Length];
-        Parallel.For(0, jobs.Length, i =>
+        // Reading is copying: done here, it is quicker than waking the pool. Only what must be made is spread out.
+        var misses = new List<int>();
+        for (int i = 0; i < jobs.Length; i++)
         {
             var (recipe, key) = jobs[i];
             if (stored != null && stored.TryGetValue(key, out var blob) && Decode(recipe.Name, blob.Span) is { } mesh)
@@ -115,9 +117,12 @@ public sealed class TerrainMeshCache
                 meshes[i] = mesh;
                 blobs[i] = blob;
                 fromFile[i] = true;
-                return;
             }
-            meshes[i] = recipe.Build();
+            else misses.Add(i);
+        }
+        Parallel.ForEach(misses, i =>
+        {
+            meshes[i] = jobs[i].Recipe.Build();
             if (path != null) blobs[i] = Encode(meshes[i]);
         });
         int loaded = 0;

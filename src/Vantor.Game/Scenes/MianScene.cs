@@ -52,6 +52,8 @@ public static class MianScene
             return;
         }
 
+        // The sounds are made on other cores while this thread builds the level.
+        ClimbPreload.Start(engine);
         engine.Physics.Gravity = new Vector2(0, -30);
         ClimberRig.ConfigureLayers(engine);
         Light(engine);
