@@ -20,11 +20,13 @@ public static class CacheFolder
     public static void Use(string? folder) => current = string.IsNullOrEmpty(folder) ? null : Path.GetFullPath(folder);
 
     /// <summary>The user's cache folder for the game: $XDG_CACHE_HOME/vantor when that is an absolute path, else ~/.cache/vantor.</summary>
-    public static string Resolve()
+    public static string Resolve() =>
+        Resolve(Environment.GetEnvironmentVariable("XDG_CACHE_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>As <see cref="Resolve()"/>, from the variable's value and the home folder (a relative variable is ignored, as the base directory rules say).</summary>
+    internal static string Resolve(string? xdgCacheHome, string? home)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "vantor");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrEmpty(xdgCacheHome) && Path.IsPathRooted(xdgCacheHome)) return Path.Combine(xdgCacheHome, "vantor");
         if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
         return Path.Combine(home, ".cache", "vantor");
     }

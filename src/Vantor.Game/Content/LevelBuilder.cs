@@ -41,12 +41,7 @@ public static partial class LevelBuilder
         var meshes = new TerrainMeshCache(CacheFolder.Current, level.Name, engine.Log);
         var looks = new Looks(level, meshes);
         // Every mesh is named before any is needed, so they can be read or made all at once.
-        foreach (var section in level.Sections)
-        {
-            foreach (var piece in section.Terrain) meshes.Want(PieceRecipe(piece, piece.Outline, looks.Look(piece.Material), collide: true));
-            foreach (var piece in section.Scenery) meshes.Want(PieceRecipe(piece, piece.Outline, looks.Look(piece.Material), collide: false));
-            foreach (var prop in section.Props) meshes.Want(PropRecipe(prop, looks.Look(prop.Material)));
-        }
+        foreach (var recipe in MeshRecipes(level)) meshes.Want(recipe);
         meshes.Prepare();
         var objectLooks = new ObjectLooks();
         var terrain = new List<GameObject>();
@@ -168,6 +163,17 @@ public static partial class LevelBuilder
         r.SharedMaterial = !collide && piece.Z >= FarScenery ? looks.DrawFar(piece.Material) : looks.Draw(piece.Material);
         r.IsStatic = !moving;
         return go;
+    }
+
+    /// <summary>The meshes of the level's terrain, scenery and props, in the order the build takes them.</summary>
+    internal static IEnumerable<TerrainRecipe> MeshRecipes(Level level)
+    {
+        foreach (var section in level.Sections)
+        {
+            foreach (var piece in section.Terrain) yield return PieceRecipe(piece, piece.Outline, level.Materials[piece.Material], collide: true);
+            foreach (var piece in section.Scenery) yield return PieceRecipe(piece, piece.Outline, level.Materials[piece.Material], collide: false);
+            foreach (var prop in section.Props) yield return PropRecipe(prop, level.Materials[prop.Material]);
+        }
     }
 
     static TerrainRecipe PieceRecipe(TerrainPiece piece, Vector2[] outline, MaterialLook look, bool collide) =>

@@ -22,6 +22,19 @@ public sealed record TerrainRecipe(string Name, Vector2[] Outline, float Depth, 
 
     public UInt128 Key => key ??= MakeKey();
 
+    // A copy made with "with" is another recipe: it works its key out afresh.
+    TerrainRecipe(TerrainRecipe original)
+    {
+        Name = original.Name;
+        Outline = original.Outline;
+        Depth = original.Depth;
+        Face = original.Face;
+        Side = original.Side;
+        Look = original.Look;
+        Rim = original.Rim;
+        CellSize = original.CellSize;
+    }
+
     UInt128 MakeKey()
     {
         var name = Encoding.UTF8.GetBytes(Name);
