@@ -133,11 +133,12 @@ public sealed class TerrainMeshCache
             }
             else misses.Add(i);
         }
-        Parallel.ForEach(misses, i =>
-        {
-            meshes[i] = jobs[i].Recipe.Build();
-            if (path != null) blobs[i] = Encode(meshes[i]);
-        });
+        if (misses.Count > 0)
+            Parallel.ForEach(misses, i =>
+            {
+                meshes[i] = jobs[i].Recipe.Build();
+                if (path != null) blobs[i] = Encode(meshes[i]);
+            });
         int loaded = 0;
         for (int i = 0; i < jobs.Length; i++)
         {

@@ -18,15 +18,24 @@ public static class ClimbPreload
 
     public static void Start(Host engine)
     {
-        Run(engine, () => _ = MaterialSounds.Shared);
-        Run(engine, () => _ = ScenerySounds.Bats);
-        Run(engine, () => _ = ScenerySounds.GiftOpened);
-        Run(engine, () => _ = ScenerySounds.WellDone);
+        // In the order the build asks for them: the hammer's, the climber's, the pot's and the world's.
+        var jobs = new List<Action> { () => _ = MaterialSounds.Shared };
         string? root = WorldClips.AudioRoot ?? (ContentFolder.Find("audio") is { } content ? Path.Combine(content, "audio") : null);
-        if (root == null) return;
-        foreach (var folder in Folders)
-            foreach (var family in Families(Path.Combine(root, folder)))
-                Run(engine, () => WorldClips.Family(engine, folder, family));
+        if (root != null)
+            foreach (var folder in Folders)
+                foreach (var family in Families(Path.Combine(root, folder)))
+                    jobs.Add(() => WorldClips.Family(engine, folder, family));
+        jobs.Add(() => _ = ScenerySounds.Bats);
+        jobs.Add(() => _ = ScenerySounds.GiftOpened);
+        jobs.Add(() => _ = ScenerySounds.WellDone);
+        // A few workers, not one per job: the game thread building the level must keep a core.
+        var queue = new System.Collections.Concurrent.ConcurrentQueue<Action>(jobs);
+        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
+        for (int w = 0; w < workers; w++)
+            Task.Run(() =>
+            {
+                while (queue.TryDequeue(out var job)) Run(engine, job);
+            });
     }
 
     /// <summary>The families in an audio folder: "strain_01.ogg" and "strain_02.ogg" are takes of "strain".</summary>
@@ -43,9 +52,13 @@ public static class ClimbPreload
     }
 
     // A sound made early is only a head start: one that fails here is made again, and said, where it is used.
-    static void Run(Host engine, Action work) => Task.Run(() =>
+    static void Run(Host engine, Action work)
     {
         try { work(); }
-        catch (Exception e) { engine.Log.Info($"[Climb] a sound could not be made ahead: {e.GetType().Name}: {e.Message}"); }
-    });
+        catch (Exception e)
+        {
+            try { engine.Log.Info($"[Climb] a sound could not be made ahead: {e.GetType().Name}: {e.Message}"); }
+            catch (ObjectDisposedException) { }
+        }
+    }
 }
