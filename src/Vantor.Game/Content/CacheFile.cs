@@ -84,11 +84,10 @@ public static class CacheFile
             var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
             Directory.CreateDirectory(dir);
             temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+            // Not forced to the disk: that would hold up every other write of the machine (the game's own
+            // settings among them) for a file that is checked whole when read, and made again if torn.
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
             File.Move(temp, path, overwrite: true);
             temp = null;
             return true;
