@@ -74,7 +74,7 @@ public sealed class TerrainMeshCache
 
     readonly string? path;
     readonly Log? log;
-    readonly List<(TerrainRecipe Recipe, UInt128 Key)> wanted = new();
+    readonly List<TerrainRecipe> wanted = new();
     readonly Dictionary<UInt128, Queue<Mesh>> ready = new();
     // What the next file holds: every mesh this build used, stored or new.
     readonly Dictionary<UInt128, ReadOnlyMemory<byte>> used = new();
@@ -105,7 +105,7 @@ public sealed class TerrainMeshCache
     public Task? Saving { get; private set; }
 
     /// <summary>Names a mesh the build will <see cref="Take"/>.</summary>
-    public void Want(TerrainRecipe recipe) => wanted.Add((recipe, recipe.Key));
+    public void Want(TerrainRecipe recipe) => wanted.Add(recipe);
 
     /// <summary>Reads or makes every wanted mesh.</summary>
     public void Prepare()
@@ -115,8 +115,11 @@ public sealed class TerrainMeshCache
             stored = CacheFile.Read(path, Kind, out var why) ?? new();
             if (why.Length > 0) log?.Info($"[Cache] the terrain meshes in '{path}' are not used ({why}); they are made again");
         }
-        var jobs = wanted.ToArray();
+        // The keys are hashes of every piece's outline: worked out side by side too.
+        var recipes = wanted.ToArray();
         wanted.Clear();
+        var jobs = new (TerrainRecipe Recipe, UInt128 Key)[recipes.Length];
+        Parallel.For(0, recipes.Length, i => jobs[i] = (recipes[i], recipes[i].Key));
         var meshes = new Mesh[jobs.Length];
         var blobs = new ReadOnlyMemory<byte>[jobs.Length];
         var fromFile = new bool[jobs.Length];
