@@ -103,6 +103,10 @@ public static class Program
         // The terminal hears of problems; what the game does as it starts is in the log file
         // (and on the terminal too in development runs).
         if (!options.Development) log.TerminalLevel = LogLevel.Warning;
+        // The climb's level and meshes are read on a worker while the settings and the window open: the
+        // climb (or the title that leads to it) takes them when it is built.
+        var firstScene = options.Scene ?? (options.ShaderTour ? Vantor.Scenes.MianScene.Name : GameScenes.First);
+        if (recording == null && (firstScene == Vantor.Scenes.MianScene.Name || firstScene == GameScenes.First)) Vantor.Scenes.ClimbAhead.Start(log);
         var settings = SettingsStore.Open(DataFolder.SettingsPath(dataDir), log);
         if (options.TimerHost is { } timerHost && !Vantor.Speedrun.SpeedrunSettings.CommandLineHostAllowed(settings, timerHost))
         {

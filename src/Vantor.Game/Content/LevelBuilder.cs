@@ -32,17 +32,15 @@ public sealed class LevelObjects
 /// </summary>
 public static partial class LevelBuilder
 {
-    public static LevelObjects Build(Host engine, Level level)
+    /// <param name="meshes">The level's meshes when they were read or made ahead (<see cref="PrepareMeshes"/>); null reads or makes them here.</param>
+    public static LevelObjects Build(Host engine, Level level, TerrainMeshCache? meshes = null)
     {
         int terrainLayer = engine.Physics.Layers.NameToLayer("Terrain");
         // Far scenery is drawn by the background camera, in the fog.
         int backgroundLayer = Math.Max(0, engine.Physics.Layers.NameToLayer(BackgroundLayer));
         var root = new GameObject(engine, level.Name);
-        var meshes = new TerrainMeshCache(CacheFolder.Current, level.Name, engine.Log);
+        meshes ??= PrepareMeshes(level, engine.Log);
         var looks = new Looks(level, meshes);
-        // Every mesh is named before any is needed, so they can be read or made all at once.
-        foreach (var recipe in MeshRecipes(level)) meshes.Want(recipe);
-        meshes.Prepare();
         var objectLooks = new ObjectLooks();
         var terrain = new List<GameObject>();
         var props = new List<GameObject>();
@@ -163,6 +161,18 @@ public static partial class LevelBuilder
         r.SharedMaterial = !collide && piece.Z >= FarScenery ? looks.DrawFar(piece.Material) : looks.Draw(piece.Material);
         r.IsStatic = !moving;
         return go;
+    }
+
+    /// <summary>
+    /// Reads or makes every mesh of the level's terrain, scenery and props, all named before any is
+    /// needed so they can be read or made all at once; any thread may do this for a build to come.
+    /// </summary>
+    public static TerrainMeshCache PrepareMeshes(Level level, Log? log)
+    {
+        var meshes = new TerrainMeshCache(CacheFolder.Current, level.Name, log);
+        foreach (var recipe in MeshRecipes(level)) meshes.Want(recipe);
+        meshes.Prepare();
+        return meshes;
     }
 
     /// <summary>The meshes of the level's terrain, scenery and props, in the order the build takes them.</summary>
