@@ -27,6 +27,7 @@ public static class Program
 
     static int Run(string[] args)
     {
+        StartTrace.Mark("main");
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"vantor: {error}");
@@ -88,6 +89,9 @@ public static class Program
             return 2;
         }
 
+        // What takes long to make at start (terrain meshes, the hammer's sounds) is kept between runs.
+        Vantor.Content.CacheFolder.Use(Vantor.Content.CacheFolder.Resolve());
+
         if (options.Mode != RunMode.Headless && !GameWindow.DisplayAvailable(out var why))
         {
             Console.Error.WriteLine($"vantor: {why}");
@@ -99,6 +103,10 @@ public static class Program
         // The terminal hears of problems; what the game does as it starts is in the log file
         // (and on the terminal too in development runs).
         if (!options.Development) log.TerminalLevel = LogLevel.Warning;
+        // The climb's level and meshes are read on a worker while the settings and the window open: the
+        // climb (or the title that leads to it) takes them when it is built.
+        var firstScene = options.Scene ?? (options.ShaderTour ? Vantor.Scenes.MianScene.Name : GameScenes.First);
+        if (recording == null && (firstScene == Vantor.Scenes.MianScene.Name || firstScene == GameScenes.First)) Vantor.Scenes.ClimbAhead.Start(log);
         var settings = SettingsStore.Open(DataFolder.SettingsPath(dataDir), log);
         if (options.TimerHost is { } timerHost && !Vantor.Speedrun.SpeedrunSettings.CommandLineHostAllowed(settings, timerHost))
         {
@@ -211,6 +219,7 @@ public static class Program
         }
         if (!CheckScene(engine, options, out var scene)) { wav?.Dispose(); return 2; }
         engine.Scenes.LoadNow(scene);
+        StartTrace.Mark("headless ready");
         if (SceneFailed(engine, scene)) { wav?.Dispose(); return 4; }
         if (!PinCamera(engine, options)) { wav?.Dispose(); return 2; }
 
@@ -293,7 +302,9 @@ public static class Program
         bool screenshot = options.Mode == RunMode.Screenshot;
         // A replay's window has the recorded screen's size: the recorded pointer is in its pixels.
         int width = recording?.Width ?? options.WindowWidth ?? 1280, height = recording?.Height ?? options.WindowHeight ?? 720;
+        StartTrace.Mark("opening the window");
         using var window = GameWindow.Open("Vantor", width, height, resizable: true, fullscreen: options.FullScreen);
+        StartTrace.Mark("window open");
         log.Info("[Window] GL renderer: " + (window.RendererName ?? "unknown") + ", graphics level " + Vantor.Service.DesktopVersions.GraphicsLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var renderer = new RaylibRenderer(ContentPath());
         Vantor.Device.DeviceDisplay.SetScaleFactor(window.Dpi / 96f);
@@ -333,7 +344,9 @@ public static class Program
         if (options.ShaderTour) TourEveryClimb(engine);
         int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
         engine.Screen.RefreshRate = refresh > 0 ? refresh : 60;
+        StartTrace.Mark("engine ready");
         engine.Scenes.LoadNow(scene);
+        StartTrace.Mark("scene built");
         // A picture of a scene that failed still shows why; the run itself then counts as failed.
         bool failed = screenshot && SceneFailed(engine, scene);
         if (!PinCamera(engine, options)) { audio?.Dispose(); return 2; }
@@ -373,6 +386,7 @@ public static class Program
             // The full-screen key is the player's (rebindable) and read from the game's own input.
             if (!screenshot && Vantor.Frontend.KeyBindings.Pressed(engine, Vantor.Frontend.GameAction.FullScreen))
                 Vantor.Frontend.DesktopOptions.ToggleFullScreen(settings, window.Mode);
+            StartTrace.FrameShown(window.Width, window.Height);
             now = clock.Elapsed.TotalSeconds;
             rate.Count();
             if (options.Development && rate.WindowSeconds(now) >= 5) log.Info($"[Frames] {rate.TakeWindow(now)}");

@@ -32,13 +32,15 @@ public sealed class LevelObjects
 /// </summary>
 public static partial class LevelBuilder
 {
-    public static LevelObjects Build(Host engine, Level level)
+    /// <param name="meshes">The level's meshes when they were read or made ahead (<see cref="PrepareMeshes"/>); null reads or makes them here.</param>
+    public static LevelObjects Build(Host engine, Level level, TerrainMeshCache? meshes = null)
     {
         int terrainLayer = engine.Physics.Layers.NameToLayer("Terrain");
         // Far scenery is drawn by the background camera, in the fog.
         int backgroundLayer = Math.Max(0, engine.Physics.Layers.NameToLayer(BackgroundLayer));
         var root = new GameObject(engine, level.Name);
-        var looks = new Looks(level);
+        meshes ??= PrepareMeshes(level, engine.Log);
+        var looks = new Looks(level, meshes);
         var objectLooks = new ObjectLooks();
         var terrain = new List<GameObject>();
         var props = new List<GameObject>();
@@ -61,6 +63,8 @@ public static partial class LevelBuilder
         var water = Water(engine, level.Water, root.Transform);
         WaterSplash(engine, level.Water, root.Transform);
         KeyLines(engine, level, root.Transform);
+        meshes.Save();
+        engine.Log.Info($"[Level] {level.Name}: {meshes.Loaded} terrain meshes from the cache, {meshes.Built} made");
 
         var markers = new GameObject(engine, "Markers", root.Transform);
         foreach (var m in level.Markers)
@@ -80,8 +84,10 @@ public static partial class LevelBuilder
     }
 
     /// <summary>One engine material and one physics material per surface material, shared by its pieces so they batch.</summary>
-    sealed class Looks(Level level)
+    sealed class Looks(Level level, TerrainMeshCache meshes)
     {
+        public TerrainMeshCache Meshes => meshes;
+
         readonly Dictionary<GroundCol.SoundMaterial, (Material Draw, PhysicsMaterial2D Physics)> made = new();
 
         public MaterialLook Look(GroundCol.SoundMaterial m) => level.Materials[m];
@@ -151,12 +157,41 @@ public static partial class LevelBuilder
             gc.groundCol = look.Debris;
         }
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = TerrainMesh.Build(piece.Name, outline, piece.Depth, piece.Front ?? piece.Color, piece.Side ?? piece.Color * 0.75f, look, piece.Rim,
-            collide ? TerrainMesh.CellSize : TerrainMesh.CellSizeAt(piece.Z));
+        r.Mesh = looks.Meshes.Take(PieceRecipe(piece, outline, look, collide));
         r.SharedMaterial = !collide && piece.Z >= FarScenery ? looks.DrawFar(piece.Material) : looks.Draw(piece.Material);
         r.IsStatic = !moving;
         return go;
     }
+
+    /// <summary>
+    /// Reads or makes every mesh of the level's terrain, scenery and props, all named before any is
+    /// needed so they can be read or made all at once; any thread may do this for a build to come.
+    /// </summary>
+    public static TerrainMeshCache PrepareMeshes(Level level, Log? log)
+    {
+        var meshes = new TerrainMeshCache(CacheFolder.Current, level.Name, log);
+        foreach (var recipe in MeshRecipes(level)) meshes.Want(recipe);
+        meshes.Prepare();
+        return meshes;
+    }
+
+    /// <summary>The meshes of the level's terrain, scenery and props, in the order the build takes them.</summary>
+    internal static IEnumerable<TerrainRecipe> MeshRecipes(Level level)
+    {
+        foreach (var section in level.Sections)
+        {
+            foreach (var piece in section.Terrain) yield return PieceRecipe(piece, piece.Outline, level.Materials[piece.Material], collide: true);
+            foreach (var piece in section.Scenery) yield return PieceRecipe(piece, piece.Outline, level.Materials[piece.Material], collide: false);
+            foreach (var prop in section.Props) yield return PropRecipe(prop, level.Materials[prop.Material]);
+        }
+    }
+
+    static TerrainRecipe PieceRecipe(TerrainPiece piece, Vector2[] outline, MaterialLook look, bool collide) =>
+        new(piece.Name, outline, piece.Depth, piece.Front ?? piece.Color, piece.Side ?? piece.Color * 0.75f, look, piece.Rim,
+            collide ? TerrainMesh.CellSize : TerrainMesh.CellSizeAt(piece.Z));
+
+    static TerrainRecipe PropRecipe(LooseProp prop, MaterialLook look) =>
+        new(prop.Name, prop.Outline ?? TerrainMesh.Disc(prop.Radius), prop.Depth, prop.Color, prop.Color * 0.75f, look, null, TerrainMesh.CellSize);
 
     static GameObject Prop(Host engine, LooseProp prop, Transform parent, Looks looks, int layer)
     {
@@ -184,7 +219,7 @@ public static partial class LevelBuilder
         gc.material = prop.Material;
         gc.groundCol = look.Debris;
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = TerrainMesh.Build(prop.Name, prop.Outline ?? TerrainMesh.Disc(prop.Radius), prop.Depth, prop.Color, prop.Color * 0.75f, look);
+        r.Mesh = looks.Meshes.Take(PropRecipe(prop, look));
         r.SharedMaterial = looks.Draw(prop.Material);
         return go;
     }

@@ -27,6 +27,8 @@ public sealed class Scroller : Behaviour
     public AudioSource? aud;
     public Narrator? narrator;
     public AudioClip? endgameClip;
+    /// <summary>Where the music comes from when <see cref="endgameClip"/> is not set: asked once, as the credits start.</summary>
+    public Func<AudioClip?>? endgameClipSource;
     public ScreenFader? fader;
     public bool AlreadyLoadingEndGame;
 
@@ -36,6 +38,7 @@ public sealed class Scroller : Behaviour
         fader ??= FindWithTag("MainCamera")?.GetComponent<ScreenFader>();
         myRect = GetComponent<RectTransform>();
         aud = GetComponent<AudioSource>();
+        if (endgameClip == null && endgameClipSource != null) endgameClip = endgameClipSource();
         if (aud != null)
         {
             aud.Clip = endgameClip;

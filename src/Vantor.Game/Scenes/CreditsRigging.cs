@@ -53,7 +53,7 @@ public static class CreditsRigging
         var music = display.GameObject.AddComponent<AudioSource>();
         music.OutputGroup = engine.Audio.Mixer.GetOrCreateGroup("Music");
         var scroller = display.GameObject.AddComponent<Scroller>();
-        scroller.endgameClip = LoadMusic(engine);
+        scroller.endgameClipSource = MusicSource(engine);
         return display.GameObject;
     }
 
@@ -72,29 +72,51 @@ public static class CreditsRigging
         }
     }
 
-    // A hundred seconds of stereo take a moment to decode: once a process, not at every start of
-    // the climb. A clip never changes once made, so every engine may share it.
+    // A hundred seconds of stereo take about a second to decode, and the music is heard only at the
+    // summit: it is decoded on a worker from the moment the climb is built, once a process. A clip
+    // never changes once made, so every engine may share it.
     static readonly object musicLock = new();
-    static (string Path, AudioClip Clip)? music;
+    static (string Path, Task<(AudioClip? Clip, string? Problem)> Decode)? music;
 
-    static AudioClip? LoadMusic(Host engine)
+    /// <summary>The credits' music, asked for as the credits start; null when there is none or it cannot be played.</summary>
+    static Func<AudioClip?> MusicSource(Host engine)
     {
+        string path;
         try
         {
-            var path = ContentFolder.File("audio", Path.Combine("music", MusicFile));
-            if (!File.Exists(path)) return null;
-            lock (musicLock)
-            {
-                if (music is { } m && m.Path == path) return m.Clip;
-                var clip = AudioClip.LoadOgg(path);
-                music = (path, clip);
-                return clip;
-            }
+            path = ContentFolder.File("audio", Path.Combine("music", MusicFile));
+            if (!File.Exists(path)) return () => null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or AudioLoadException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             engine.Log.Warning($"[Credits] no credits music ({e.Message})");
-            return null;
+            return () => null;
         }
+        Task<(AudioClip? Clip, string? Problem)> decode;
+        lock (musicLock)
+        {
+            if (music is { } m && m.Path == path) decode = m.Decode;
+            else
+            {
+                decode = Task.Run<(AudioClip?, string?)>(() =>
+                {
+                    try { return (AudioClip.LoadOgg(path), null); }
+                    catch (AudioLoadException e) { return (null, e.Message); }
+                });
+                music = (path, decode);
+            }
+        }
+        bool told = false;
+        return () =>
+        {
+            // Long decoded by the time anyone reaches the summit; a test that wins at once waits for it.
+            var (clip, problem) = decode.GetAwaiter().GetResult();
+            if (problem != null && !told)
+            {
+                told = true;
+                engine.Log.Warning($"[Credits] no credits music ({problem})");
+            }
+            return clip;
+        };
     }
 }

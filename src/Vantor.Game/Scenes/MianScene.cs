@@ -42,9 +42,10 @@ public static class MianScene
     public static void Build(Host engine, string levelPath)
     {
         Level level;
+        var ahead = ClimbAhead.Take(levelPath);
         try
         {
-            level = LevelLoader.Load(levelPath);
+            level = ahead?.Level ?? LevelLoader.Load(levelPath);
         }
         catch (LevelException e)
         {
@@ -52,6 +53,8 @@ public static class MianScene
             return;
         }
 
+        // The sounds are made on other cores while this thread builds the level.
+        ClimbPreload.Start(engine);
         engine.Physics.Gravity = new Vector2(0, -30);
         ClimberRig.ConfigureLayers(engine);
         Light(engine);
@@ -59,7 +62,7 @@ public static class MianScene
         var manager = new GameObject(engine, "MobileManager") { Tag = "MobileManager" };
         manager.AddComponent<MobileManager>();
 
-        var objects = LevelBuilder.Build(engine, level);
+        var objects = LevelBuilder.Build(engine, level, ahead?.Meshes);
         manager.GetComponent<MobileManager>()!.Trees = [.. objects.Trees];
         var rig = ClimberRig.Build(engine, level.Start);
         HammerRigging.Install(engine, rig);

@@ -112,6 +112,47 @@ public class SoundBankTests
     }
 
     [Fact]
+    public async Task ABankReadFromTheCacheIsTheSynthesisedOneAndASpoiltFileIsMadeAgain()
+    {
+        var folder = Directory.CreateTempSubdirectory("vantor-sound-cache-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, MaterialSounds.CacheFileName);
+            void AssertSameAsShared(MaterialSounds bank)
+            {
+                foreach (var row in EveryList())
+                {
+                    var (kind, m) = ((Kind)row[0], (SoundMaterial)row[1]);
+                    var a = List(Bank, kind, m);
+                    var b = List(bank, kind, m);
+                    Assert.Equal(a.Select(c => c.Name), b.Select(c => c.Name));
+                    for (int i = 0; i < a.Count; i++)
+                        Assert.True(a[i].Data.SequenceEqual(b[i].Data) && a[i].SampleRate == b[i].SampleRate, $"{a[i].Name} differs from the cache");
+                }
+            }
+            var cold = MaterialSounds.Build(folder, out int made);
+            Assert.True(made > 0);
+            await MaterialSounds.Saving!;
+            var warm = MaterialSounds.Build(folder, out int madeAgain);
+            Assert.Equal(0, madeAgain);
+            AssertSameAsShared(cold);
+            AssertSameAsShared(warm);
+
+            var bytes = File.ReadAllBytes(file);
+            bytes[bytes.Length / 3] ^= 0x01;
+            File.WriteAllBytes(file, bytes);
+            var remade = MaterialSounds.Build(folder, out int madeOverDamage);
+            Assert.Equal(made, madeOverDamage);
+            AssertSameAsShared(remade);
+        }
+        finally
+        {
+            if (MaterialSounds.Saving is { } saving) await saving;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void TwoBuildsAreTheSameToTheSample()
     {
         var again = MaterialSounds.Build();

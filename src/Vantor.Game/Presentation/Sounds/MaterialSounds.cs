@@ -1,4 +1,5 @@
 using System.Collections.ObjectModel;
+using Vantor.Content;
 using Vantor.Engine.Audio;
 using static Vantor.Rig.GroundCol;
 
@@ -53,30 +54,84 @@ public sealed class MaterialSounds
         (uint)material < (uint)Voices.Length ? (int)material
             : throw new ArgumentOutOfRangeException(nameof(material), material, "not a sound material");
 
-    /// <summary>Synthesises a whole bank; <see cref="Shared"/> does this once.</summary>
-    internal static MaterialSounds Build()
+    /// <summary>
+    /// Synthesises a whole bank, every clip side by side on all cores; <see cref="Shared"/> does this once, and
+    /// keeps the clips in the cache folder when there is one, so later starts only read them.
+    /// </summary>
+    internal static MaterialSounds Build() => Build(CacheFolder.Current, out _);
+
+    /// <summary>The file of the bank in a cache folder.</summary>
+    public const string CacheFileName = "hammer-sounds.cache";
+
+    const string CacheKind = "SND1";
+
+    /// <param name="cacheFolder">Where the clips are kept between runs; null makes them all.</param>
+    /// <param name="made">How many clips were synthesised rather than read from the cache.</param>
+    internal static MaterialSounds Build(string? cacheFolder, out int made)
     {
         int count = Voices.Length;
+        var jobs = new List<ClipJob>();
+        for (int m = 0; m < count; m++)
+        {
+            if (Voices[m] is not { } voice) continue;
+            string name = ((SoundMaterial)m).ToString();
+            Jobs(jobs, $"{name}-hit", Seed(m, 0), HitPeak, 0.01f, voice.Strike.Render, hard: false);
+            Jobs(jobs, $"{name}-hardhit", Seed(m, 1), HardHitPeak, 0.02f, voice.Strike.Render, hard: true);
+            Jobs(jobs, $"{name}-scrape", Seed(m, 2), ScrapePeak, 0.02f, voice.Scrape.Render, hard: false, minSeconds: 0.3f);
+        }
+        Jobs(jobs, "whoosh", Seed(count, 3), WhooshPeak, 0.02f, Whoosh, hard: false, minSeconds: 0.25f);
+
+        string? path = cacheFolder != null ? Path.Combine(cacheFolder, CacheFileName) : null;
+        var stored = path != null ? CacheFile.Read(path, CacheKind, out _) : null;
+        var clips = new AudioClip[jobs.Count];
+        var samples = new float[]?[jobs.Count];
+        // Each clip has its own seeded random numbers, so the clips come out the same in any order.
+        Parallel.For(0, jobs.Count, i =>
+        {
+            var job = jobs[i];
+            var key = CacheFile.Key(System.Text.Encoding.UTF8.GetBytes("hammer clip 1|" + job.Name));
+            if (stored != null && stored.TryGetValue(key, out var blob) && ReadClip(job.Name, blob.Span) is { } clip)
+            {
+                clips[i] = clip;
+                return;
+            }
+            var rendered = job.Render(new Strike(job.Seed, VariantPitch[job.Variant], job.Hard));
+            samples[i] = SoundKit.Finish(rendered, job.Peak, job.FadeOut, job.MinSeconds);
+            clips[i] = Synth.ToClip(job.Name, samples[i]!, SoundKit.Rate);
+        });
+        made = samples.Count(x => x != null);
+        if (path != null && (made > 0 || stored?.Count != jobs.Count))
+        {
+            var entries = new KeyValuePair<UInt128, ReadOnlyMemory<byte>>[jobs.Count];
+            for (int i = 0; i < jobs.Count; i++)
+                entries[i] = new(CacheFile.Key(System.Text.Encoding.UTF8.GetBytes("hammer clip 1|" + jobs[i].Name)), WriteClip(clips[i]));
+            // A bank that cannot be kept is made again next time; it plays the same either way.
+            string file = path;
+            Saving = Task.Run(() => CacheFile.Write(file, CacheKind, entries, out _));
+        }
+
         var hits = new IReadOnlyList<AudioClip>[count];
         var hardHits = new IReadOnlyList<AudioClip>[count];
         var scrapes = new IReadOnlyList<AudioClip>[count];
+        IReadOnlyList<AudioClip> List(int first) => Array.AsReadOnly(clips[first..(first + Variants)]);
+        int at = 0;
         for (int m = 0; m < count; m++)
         {
-            var voice = Voices[m];
-            if (voice == null)
+            if (Voices[m] == null)
             {
                 hits[m] = hardHits[m] = scrapes[m] = Empty;
                 continue;
             }
-            string name = ((SoundMaterial)m).ToString();
-            hits[m] = Clips($"{name}-hit", Seed(m, 0), HitPeak, 0.01f, voice.Value.Strike.Render, hard: false);
-            hardHits[m] = Clips($"{name}-hardhit", Seed(m, 1), HardHitPeak, 0.02f, voice.Value.Strike.Render, hard: true);
-            scrapes[m] = Clips($"{name}-scrape", Seed(m, 2), ScrapePeak, 0.02f, voice.Value.Scrape.Render, hard: false,
-                minSeconds: 0.3f);
+            hits[m] = List(at);
+            hardHits[m] = List(at + Variants);
+            scrapes[m] = List(at + 2 * Variants);
+            at += 3 * Variants;
         }
-        var whooshes = Clips("whoosh", Seed(count, 3), WhooshPeak, 0.02f, Whoosh, hard: false, minSeconds: 0.25f);
-        return new MaterialSounds(hits, hardHits, scrapes, whooshes);
+        return new MaterialSounds(hits, hardHits, scrapes, List(at));
     }
+
+    /// <summary>The latest background write of the bank to the cache folder, if one was started.</summary>
+    internal static Task? Saving { get; private set; }
 
     // Fixed arithmetic rather than a hash: the same bank in every process.
     static int Seed(int material, int kind) => 104729 + 7919 * material + 613 * kind;
@@ -84,16 +139,33 @@ public sealed class MaterialSounds
     // Each variant a little off the others in pitch, as the same stone struck in another place.
     static readonly float[] VariantPitch = [1f, 0.93f, 1.07f, 0.88f];
 
-    static IReadOnlyList<AudioClip> Clips(string name, int seed, float peak, float fadeOut, Func<Strike, float[]> render, bool hard,
+    readonly record struct ClipJob(string Name, int Seed, int Variant, float Peak, float FadeOut, Func<Strike, float[]> Render, bool Hard, float MinSeconds);
+
+    static void Jobs(List<ClipJob> jobs, string name, int seed, float peak, float fadeOut, Func<Strike, float[]> render, bool hard,
         float minSeconds = 0f)
     {
-        var clips = new AudioClip[Variants];
         for (int v = 0; v < Variants; v++)
-        {
-            var samples = render(new Strike(seed + 31 * v, VariantPitch[v], hard));
-            clips[v] = Synth.ToClip($"{name}-{v + 1}", SoundKit.Finish(samples, peak, fadeOut, minSeconds), SoundKit.Rate);
-        }
-        return Array.AsReadOnly(clips);
+            jobs.Add(new ClipJob($"{name}-{v + 1}", seed + 31 * v, v, peak, fadeOut, render, hard, minSeconds));
+    }
+
+    // A cached clip: its rate, then its mono samples.
+    static ReadOnlyMemory<byte> WriteClip(AudioClip clip)
+    {
+        var bytes = new byte[4 + clip.Data.Length * 4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes, clip.SampleRate);
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Data).CopyTo(bytes.AsSpan(4));
+        return bytes;
+    }
+
+    /// <summary>A cached clip, or null when it is not one this code would have made (another rate, a broken length, no sound).</summary>
+    static AudioClip? ReadClip(string name, ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < 8 || (bytes.Length - 4) % 4 != 0) return null;
+        if (System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes) != SoundKit.Rate) return null;
+        var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes[4..]).ToArray();
+        foreach (float x in samples)
+            if (!float.IsFinite(x)) return null;
+        return Synth.ToClip(name, samples, SoundKit.Rate);
     }
 
     /// <summary>
