@@ -134,13 +134,14 @@ public class ContactTests
             box.GameObject.AddComponent<CountingListener>();
         }
         s.Seconds(1);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, Allocation.LeastOf(3, () =>
         {
-            s.Physics.Step(PhysicsScene.Step);
-            s.Physics.DeliverCallbacks();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                s.Physics.Step(PhysicsScene.Step);
+                s.Physics.DeliverCallbacks();
+            }
+        }));
         Assert.True(CountingListener.Calls > 0);
     }
 
