@@ -128,7 +128,7 @@ sealed class DifficultyLog
         }
         double low = Third(0, third), high = Third(n - third, n);
         md.Append(ci, $"\nTrials per kept stroke over the bottom third (sections 1–{third}): {F(low)}; the top third ({n - third + 1}–{n}): {F(high)}; ratio {F(high / low, "0.00")}.\n");
-        md.Append(ci, $"All: {strokes.Sum()} strokes kept, {spent.Sum()} trials spent, {trials.Sum()} tries noted. A try falls when it ends more than {FallDepth:0.#} m of path below where it began; a fall's length is the path lost.\n");
+        md.Append(ci, $"All: {strokes.Sum()} strokes kept, {spent.Sum()} trials spent, {trials.Sum()} tries noted. A try falls when it ends more than {FallDepth:0.#} m of path below where it began; a fall's length is the path lost, and the last column how many key lines it fell back past.\n");
         File.WriteAllText(basePath + ".csv", csv.ToString());
         File.WriteAllText(basePath + ".md", md.ToString());
         Plot(basePath, how);

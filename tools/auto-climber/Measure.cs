@@ -67,7 +67,8 @@ static class Measure
         long total = 0;
         for (int s = 0; s < starts.Count; s++)
         {
-            var (record, body, progress) = starts[s];
+            var (record, body, flying) = starts[s];
+            float progress = trials.Rest(workers[0], record, flying);
             int spent = 0;
             for (int stalls = 0; stalls < 8; stalls++)
             {
@@ -89,7 +90,7 @@ static class Measure
         }
         string where = outBase ?? Program.DifficultyBase(inputFile);
         log.Write(where,
-            $"Measured along {Path.GetFileName(inputFile)}: from where each of its {starts.Count} strokes began, the search's tries made again until one gets {Program.Need} m higher (seed {seed}, batches of {batch} growing as the search's do, at most 8); {total} trials, {wall.Elapsed.TotalMinutes:0.0} min on {threads} workers.\n" +
+            $"Measured along {Path.GetFileName(inputFile)}: from where each of its {starts.Count} strokes began, the search's tries made again until one gets {Program.Need} m higher than where the climber would come to rest with the hands off (seed {seed}, batches of {batch} growing as the search's do, at most 8); {total} trials, {wall.Elapsed.TotalMinutes:0.0} min on {threads} workers.\n" +
             "Strokes are the climb's own; trials per kept stroke is what the search spends from those places.");
         Console.Error.WriteLine($"wrote {where}.md, .csv and .png in {wall.Elapsed.TotalMinutes:0.0} min");
         return 0;

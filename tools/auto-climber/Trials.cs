@@ -44,6 +44,25 @@ sealed class Trials
         return new Outcome(worst, end);
     }
 
+    /// <summary>
+    /// Where the climber comes to rest from the stored climb with the hands off for a second: a
+    /// stroke may begin while he is still in the air from the last, and what a try gains or loses
+    /// is reckoned from where he would have landed.
+    /// </summary>
+    public float Rest(Sim w, string record, float progress)
+    {
+        w.Frame(new PadFrame(640, 360, false));
+        w.Restore(record);
+        float near = progress, worst = float.MaxValue;
+        for (int i = 0; i < 60; i++)
+        {
+            w.Frame(new PadFrame(640, 360, false));
+            if (i % 6 == 0) near = line.Follow(w.Body, near);
+            if (i >= 30) worst = MathF.Min(worst, line.Follow(w.Body, near));
+        }
+        return worst;
+    }
+
     /// <summary>A stroke to try from a climber whose body is at <paramref name="body"/>, <paramref name="progress"/> along the path.</summary>
     public Move Propose(int level, Vector2 body, float progress)
     {
