@@ -106,18 +106,19 @@ sealed class DifficultyLog
         }
         string F(double v, string f = "0.0") => double.IsNaN(v) ? "" : v.ToString(f, ci);
 
-        var csv = new StringBuilder("section,name,from,to,strokes,trials_spent,trials_per_stroke,trials_per_stroke_smoothed,trials,gain_share,fall_share,mean_fall,worst_fall,worst_fall_sections\n");
+        var csv = new StringBuilder("section,name,from,to,strokes,trials_spent,trials_per_stroke,trials_per_stroke_smoothed,trials,tries_per_gain,gain_share,fall_share,mean_fall,worst_fall,worst_fall_sections\n");
         var md = new StringBuilder();
         md.Append("Difficulty of the climb, section by section (from tools/auto-climber).\n\n").Append(how).Append("\n\n");
-        md.Append("| # | section | path (m) | strokes | trials per kept stroke | over 3 sections | tries that gain | tries that fall | mean fall (m) | worst fall (m) | worst fall, sections lost |\n");
-        md.Append("|---|---|---|---|---|---|---|---|---|---|---|\n");
+        md.Append("| # | section | path (m) | strokes | trials per kept stroke | over 3 sections | tries per gain | tries that gain | tries that fall | mean fall (m) | worst fall (m) | worst fall, sections lost |\n");
+        md.Append("|---|---|---|---|---|---|---|---|---|---|---|---|\n");
         for (int s = 0; s < n; s++)
         {
             double gain = trials[s] > 0 ? gains[s] / (double)trials[s] : double.NaN;
             double fall = trials[s] > 0 ? falls[s] / (double)trials[s] : double.NaN;
             double mean = falls[s] > 0 ? fallSum[s] / falls[s] : double.NaN;
-            csv.Append(ci, $"{s + 1},\"{sections.Names[s]}\",{F(sections.Starts[s])},{F(sections.End(s))},{strokes[s]},{spent[s]},{F(TrialsPerStroke(s))},{F(smooth[s])},{trials[s]},{F(gain, "0.000")},{F(fall, "0.000")},{F(mean, "0.00")},{F(fallWorst[s], "0.00")},{worstSectionsLost[s]}\n");
-            md.Append(ci, $"| {s + 1} | {sections.Names[s]} | {F(sections.Starts[s])}–{F(sections.End(s))} | {strokes[s]} | {F(TrialsPerStroke(s))} | {F(smooth[s])} | {F(gain * 100, "0")} % | {F(fall * 100, "0")} % | {F(mean, "0.0")} | {F(fallWorst[s], "0.0")} | {worstSectionsLost[s]} |\n");
+            double perGain = gains[s] > 0 ? trials[s] / (double)gains[s] : double.NaN;
+            csv.Append(ci, $"{s + 1},\"{sections.Names[s]}\",{F(sections.Starts[s])},{F(sections.End(s))},{strokes[s]},{spent[s]},{F(TrialsPerStroke(s))},{F(smooth[s])},{trials[s]},{F(perGain)},{F(gain, "0.000")},{F(fall, "0.000")},{F(mean, "0.00")},{F(fallWorst[s], "0.00")},{worstSectionsLost[s]}\n");
+            md.Append(ci, $"| {s + 1} | {sections.Names[s]} | {F(sections.Starts[s])}–{F(sections.End(s))} | {strokes[s]} | {F(TrialsPerStroke(s))} | {F(smooth[s])} | {F(perGain)} | {F(gain * 100, "0")} % | {F(fall * 100, "0")} % | {F(mean, "0.0")} | {F(fallWorst[s], "0.0")} | {worstSectionsLost[s]} |\n");
         }
         int third = n / 3;
         double Third(int from, int to)
@@ -127,7 +128,14 @@ sealed class DifficultyLog
             return st > 0 ? sp / (double)st : double.NaN;
         }
         double low = Third(0, third), high = Third(n - third, n);
-        md.Append(ci, $"\nTrials per kept stroke over the bottom third (sections 1–{third}): {F(low)}; the top third ({n - third + 1}–{n}): {F(high)}; ratio {F(high / low, "0.00")}.\n");
+        double ThirdPerGain(int from, int to)
+        {
+            long t = 0, g = 0;
+            for (int s = from; s < to; s++) { t += trials[s]; g += gains[s]; }
+            return g > 0 ? t / (double)g : double.NaN;
+        }
+        double lowG = ThirdPerGain(0, third), highG = ThirdPerGain(n - third, n);
+        md.Append(ci, $"\nTries per gain is every try made from the section over those that got higher: finer than trials per kept stroke, which counts whole batches.\nTrials per kept stroke over the bottom third (sections 1–{third}): {F(low)}; the top third ({n - third + 1}–{n}): {F(high)}; ratio {F(high / low, "0.00")}. Tries per gain: {F(lowG)} and {F(highG)}, ratio {F(highG / lowG, "0.00")}.\n");
         md.Append(ci, $"All: {strokes.Sum()} strokes kept, {spent.Sum()} trials spent, {trials.Sum()} tries noted. A try falls when it ends more than {FallDepth:0.#} m of path below where it began; a fall's length is the path lost, and the last column how many key lines it fell back past.\n");
         File.WriteAllText(basePath + ".csv", csv.ToString());
         File.WriteAllText(basePath + ".md", md.ToString());
@@ -154,16 +162,17 @@ sealed class DifficultyLog
             set style fill solid 0.6
             set boxwidth 0.7
             plot "{{basePath}}.csv" every ::1 using 1:($7>0?$7:1/0):xtic(2) with boxes lc rgb "#4a78b0" title "trials per kept stroke", \
-                 "" every ::1 using 1:($8>0?$8:1/0) with linespoints lw 2 pt 7 lc rgb "#c04020" title "over three sections"
+                 "" every ::1 using 1:($8>0?$8:1/0) with linespoints lw 2 pt 7 lc rgb "#c04020" title "over three sections", \
+                 "" every ::1 using 1:($10>0?$10:1/0) with linespoints lw 1 dt 2 pt 6 lc rgb "#303030" title "tries per try that gains"
             unset logscale y
             set yrange [0:*]
             set ylabel "tries that fall (%)"
             set y2label "fall length (m of path)"
             set y2tics
             set ytics nomirror
-            plot "{{basePath}}.csv" every ::1 using 1:($11*100):xtic(2) with boxes lc rgb "#909090" title "tries that fall (%)", \
-                 "" every ::1 using 1:($12>0?$12:1/0) axes x1y2 with linespoints lw 2 pt 7 lc rgb "#208040" title "mean fall (m)", \
-                 "" every ::1 using 1:($13>0?$13:1/0) axes x1y2 with points pt 9 ps 1.5 lc rgb "#a02080" title "worst fall (m)"
+            plot "{{basePath}}.csv" every ::1 using 1:($12*100):xtic(2) with boxes lc rgb "#909090" title "tries that fall (%)", \
+                 "" every ::1 using 1:($13>0?$13:1/0) axes x1y2 with linespoints lw 2 pt 7 lc rgb "#208040" title "mean fall (m)", \
+                 "" every ::1 using 1:($14>0?$14:1/0) axes x1y2 with points pt 9 ps 1.5 lc rgb "#a02080" title "worst fall (m)"
             unset multiplot
             """;
         string scriptPath = basePath + ".gp.tmp";

@@ -33,6 +33,7 @@ static class Program
         public Vector2? StartAt;
         public string? Measure;
         public string? TableOut;
+        public (string File, long Before)? PadFrom;
     }
 
     static int Main(string[] args)
@@ -53,16 +54,18 @@ static class Program
                 case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--key-line-frames": o.KeyLineFrames = Next(); break;
                 case "--measure": o.Measure = Next(); break;
+                case "--pad-from": o.PadFrom = (Next(), long.Parse(Next(), CultureInfo.InvariantCulture)); break;
                 case "--table": o.TableOut = Next(); break;
                 case "--start-at":
                     o.StartAt = new Vector2(float.Parse(Next(), CultureInfo.InvariantCulture), float.Parse(Next(), CultureInfo.InvariantCulture));
                     break;
                 default:
-                    Console.Error.WriteLine("usage: auto-climber [--out FILE] [--resume PADLOG] [--threads N] [--batch N] [--minutes M] [--stop-at DISTANCE] [--seed N] [--scene NAME]\n       auto-climber --key-line-frames INPUTFILE   (the frame at which a replay first reaches each key line)\n       auto-climber --measure INPUTFILE [--table BASE] [--threads N] [--batch N] [--seed N]   (the difficulty per section along a found climb)");
+                    Console.Error.WriteLine("usage: auto-climber [--out FILE] [--resume PADLOG] [--threads N] [--batch N] [--minutes M] [--stop-at DISTANCE] [--seed N] [--scene NAME]\n       auto-climber --key-line-frames INPUTFILE   (the frame at which a replay first reaches each key line)\n       auto-climber --measure INPUTFILE [--table BASE] [--threads N] [--batch N] [--seed N]   (the difficulty per section along a found climb)\n       auto-climber --pad-from INPUTFILE FRAME --out PADLOG   (the strokes of a found climb that end before FRAME, for --resume)");
                     return 2;
             }
         }
         if (o.KeyLineFrames != null) return KeyLines.PrintFrames(o.Scene, o.KeyLineFrames);
+        if (o.PadFrom is { } pf) return PadLog.Write(o.Scene, pf.File, pf.Before, o.Out);
         if (o.Measure != null) return AutoClimber.Measure.Run(o.Scene, o.Measure, o.Threads, o.Batch, o.Seed, o.TableOut);
         return new Search(o.Scene, o.Threads, o.Batch, o.Seed).Run(o.Out, o.Resume, o.Minutes, o.StopAt, o.StartAt);
     }
@@ -149,7 +152,8 @@ static class Program
             float best = progress;
             int stalls = 0, moves = 0, spent = 0;
             string padLog = outFile + ".pad";
-            while (!InSummit(main.Body))
+            bool won = false;
+            while (!won)
             {
                 if (wall.Elapsed.TotalMinutes > minutes || (!float.IsNaN(stopAt) && progress >= stopAt)) break;
                 string record = main.Capture();
@@ -182,7 +186,22 @@ static class Program
                     float before = progress;
                     Driver.Play(main, tries[k], kept);
                     float after = Settled(main, before);
-                    if (after >= before + need / 2 || stalls >= 8 || InSummit(main.Body))
+                    if (InSummit(main.Body))
+                    {
+                        // In the box is not yet won: the climb is won by floating out of its top, and a
+                        // pot flung through the box falls back down the mountain. Wait and see.
+                        for (int i = 0; i < 60 * 20 && !main.Won; i++) { var f = new PadFrame(640, 360, false); main.Frame(f); kept.Add(f); }
+                        if (main.Won)
+                        {
+                            won = done = true;
+                            break;
+                        }
+                        Console.Error.WriteLine("  in the summit box but not won; undoing");
+                        Rebuild(mark);
+                        progress = before;
+                        continue;
+                    }
+                    if (after >= before + need / 2 || stalls >= 8)
                     {
                         progress = after;
                         done = true;
@@ -205,7 +224,7 @@ static class Program
             WritePadLog(padLog);
             // Let the climber come to rest in the box, then write the file from a replay of what was kept.
             for (int i = 0; i < 120; i++) { var f = new PadFrame(640, 360, false); main.Frame(f); kept.Add(f); }
-            bool arrived = InSummit(main.Body);
+            bool arrived = main.Won;
             var end = WriteInput(outFile);
             log.Write(DifficultyBase(outFile), $"Measured while searching{(resume != null ? $" (resumed from {Path.GetFileName(resume)}: the strokes before it are not counted)" : "")}: {moves} strokes kept, {wall.Elapsed.TotalMinutes:0.0} min on {workers.Length} workers.\nA kept stroke's trials are every try since the stroke before it, stalled batches included.");
             Console.Error.WriteLine($"{(arrived ? "arrived" : "did not arrive")}: {kept.Count} frames ({kept.Count / 60f:0.0} s of game time), replay ends at {end}, searched for {wall.Elapsed.TotalMinutes:0.0} min");

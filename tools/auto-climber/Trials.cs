@@ -40,7 +40,8 @@ sealed class Trials
         float end = worst;
         float speed = w.BodyVelocity.Length();
         if (speed > 1.5f) worst -= 1 + speed * 0.2f;
-        if (inSummit(w.Body)) worst += 1000;
+        // Inside the summit box counts for most when he is not still flying through it.
+        if (inSummit(w.Body)) worst += speed > 4f ? 50 : 1000;
         return new Outcome(worst, end);
     }
 
