@@ -70,6 +70,12 @@ static class Program
         return new Search(o.Scene, o.Threads, o.Batch, o.Seed).Run(o.Out, o.Resume, o.Minutes, o.StopAt, o.StartAt);
     }
 
+    /// <summary>After this many stalls the search takes the best it has, however far back it leaves the climber.</summary>
+    const int MaxStalls = 16;
+
+    /// <summary>A stalled search takes a step back of at most this much before <see cref="MaxStalls"/>.</summary>
+    const float Slip = 3f;
+
     /// <summary>A stroke counts when it gets at least this far along the path.</summary>
     public const float Need = 0.3f;
 
@@ -176,8 +182,9 @@ static class Program
                 {
                     stalls++;
                     Console.Error.WriteLine($"  stall {stalls} at {progress:0.00} ({main.Body.X:0.0}, {main.Body.Y:0.0}); best try {scores[order[0]]:0.00}");
-                    if (stalls < 8) continue;
-                    // Nothing gets higher from here: take the best try anyway and look again from where it leaves us.
+                    // Nothing gets higher from here: take the best try anyway and look again from where it
+                    // leaves us, but not a try that throws away a long stretch while bigger batches may yet find a way.
+                    if (stalls < 8 || (stalls < MaxStalls && scores[order[0]] < progress - Slip)) continue;
                 }
                 bool done = false;
                 foreach (var k in order.Take(4))
@@ -201,7 +208,7 @@ static class Program
                         progress = before;
                         continue;
                     }
-                    if (after >= before + need / 2 || stalls >= 8)
+                    if (after >= before + need / 2 || (stalls >= 8 && after >= before - Slip) || stalls >= MaxStalls)
                     {
                         progress = after;
                         done = true;

@@ -257,20 +257,22 @@ def church(c):
 
 def glasshouse(c):
     s = Section("glasshouse", "Glasshouse",
-                "An old glasshouse wedged on a ledge: concrete footings and slippery panes in iron frames.\n"
-                "The frames stick out to hook; the glass does not hold a pot for long.")
+                "An old glasshouse wedged on a ledge: concrete footings under its roof of tilted panes in\n"
+                "iron frames. The frames stick out to hook; the tilted glass does not hold a pot, so each\n"
+                "pane is crossed in one push to the corner under the next.")
     c.begin(s)
     x_lo, g_lo = c.x, c.g
     n = {"i": 0}
 
     def pane(x0, x1, top, bottom, lip, lipT, d, te):
         i = n["i"]; n["i"] += 1
-        s.t(f"Glasshouse footing {i + 1}", "none", fix([(x0, bottom), (x1 + d * 0.5, bottom), (x1 + d * 0.5, top - 0.4), (x0, top - 0.4)]), "#b4b2aa", depth=5.0)
-        s.t(f"Glasshouse frame {i + 1}", "metal", rect(x0 - d * lip, top - 0.4, x1 + d * 0.5, top), "#3a4a3e", depth=4.8)
+        s.t(f"Glasshouse footing {i + 1}", "none", fix([(x0, bottom), (x1 + d * 0.5, bottom), (x1 + d * 0.5, te - 0.4), (x0, top - 0.4)]), "#b4b2aa", depth=5.0)
+        s.t(f"Glasshouse frame {i + 1}", "metal", fix([(x0 - d * lip, top - 0.4), (x1 + d * 0.5, te - 0.4), (x1 + d * 0.5, te), (x0 - d * lip, top)]), "#3a4a3e", depth=4.8)
         if top - bottom > 1.6:
             s.s(f"Glass pane {i + 1}", "none", rect(x0 + d * 0.3, max(bottom + 0.4, top - 3.4), x1 + d * 0.1, top - 0.6), "#b8e0e8", depth=0.05, z=-2.55)
-    for r, w, lip in [(2.2, 2.4, 0.5), (2.2, 2.2, 0.45), (2.3, 3.2, 0.5), (2.2, 2.2, 0.45), (2.3, 2.3, 0.45), (2.2, 3.4, 0.5)]:
-        c.step(r, w, lip, make=pane, thick=4.0)
+    # rise, tread, lip, tilt: the panes lean up toward the next face by as much as the face is tall
+    for r, w, lip, sl in [(2.2, 2.4, 0.5, 0.0), (1.2, 2.2, 0.4, 1.0), (1.1, 3.2, 0.35, 1.2), (1.3, 2.2, 0.4, 0.9), (1.0, 2.3, 0.35, 1.3), (2.2, 3.4, 0.5, 0.0)]:
+        c.step(r, w, lip, slope=sl, make=pane, thick=4.0)
     lo, hi = sorted([x_lo, c.x])
     s.s("Glasshouse roof", "none", [(lo, c.g - 12), (hi, c.g - 1.5), (hi, c.g - 10), (lo, c.g - 16)], "#9cc8d4", depth=1.0, z=3.0)
     for k in range(int((hi - lo) / 2)):
@@ -291,7 +293,8 @@ def ridges(c):
     c.begin(s)
     x_lo = c.x
     make = blocks(s, "Ridge", "rock", ["#a8a49a", "#9c988e", "#b4b0a4"], depth=5.0, shape=lambda o: rough(fix(o), 0.1))
-    for r, w, lip in [(2.2, 2.2, 0.45), (2.3, 2.0, 0.45), (2.2, 2.8, 0.4), (2.3, 2.0, 0.45)]:
+    # low and long, then tall and narrow under a deep lip, twice: no two treads alike
+    for r, w, lip in [(1.4, 1.9, 0.3), (2.9, 1.6, 0.75), (1.6, 2.9, 0.35), (3.1, 2.6, 0.8)]:
         x0, x1, top, bot = c.step(r, w, lip, make=make, thick=5.5)
     tree_at = [R(c.x - c.d * 1.0), R(c.g)]
     # the wind is loudest over the exposed treads, before the cleft shelters the climb
@@ -417,19 +420,21 @@ def space(c):
     def lump(x0, x1, top, bottom, lip, lipT, d, te):
         i = n["i"]; n["i"] += 1
         e = x0 - d * lip
-        mat = "rock" if i % 2 == 0 else "solidmetal"
+        mat = "solidmetal" if te > top else ("rock" if i % 2 == 0 else "solidmetal")
         col = ["#6a5a86", "#5a6278", "#7a6a94", "#4e5670"][i % 4]
         bot = max(bottom, top - 2.2)
-        o = [(x0 + d * 0.3, bot), (x1 + d * 0.2, bot + 0.3), (x1 + d * 0.5, top - 0.4), (x1 + d * 0.4, top), (e, top), (e, top - lipT), (x0, top - 0.9)]
+        o = [(x0 + d * 0.3, bot), (x1 + d * 0.2, bot + 0.3), (x1 + d * 0.5, te - 0.4), (x1 + d * 0.4, te), (e, top), (e, top - lipT), (x0, top - 0.9)]
         s.t(f"Space debris {i + 1}", mat, rough(fix(o), 0.06) if mat == "rock" else fix(o), col, depth=4.0)
         s.s(f"Debris bolt {i + 1}", "solidmetal", rect(x0 + d * 0.8, bot - 1.6, x0 + d * 1.1, bot + 0.3), "#3a3448", depth=0.5, z=1.0)
     # None means a gap of that width: open air down to the pinnacles, seen from the lump before it
-    for r, w, lip in [(2.4, 2.0, 0.4), (2.4, 2.1, 0.4), (None, 1.5, None), (1.6, 1.8, 0.45), (2.8, 1.7, 0.5),
-                      (None, 1.6, None), (1.7, 1.9, 0.45), (2.65, 1.8, 0.4), (1.0, 2.2, 0.3)]:
+    # rise, tread, lip, tilt; a rise of None is a gap of that width. Beyond each gap the lump leans
+    # back toward it: a pot that lands short slides back into the gap.
+    for r, w, lip, sl in [(2.4, 2.0, 0.4, 0), (2.4, 2.1, 0.4, 0), (None, 1.6, None, 0), (0.9, 1.9, 0.45, 0.7), (2.8, 1.7, 0.5, 0),
+                          (None, 1.7, None, 0), (1.0, 1.9, 0.45, 0.7), (2.65, 1.8, 0.4, 0), (1.0, 2.2, 0.3, 0)]:
         if r is None:
             c.gap(w)
             continue
-        c.step(r, w, lip, make=lump, thick=2.2)
+        c.step(r, w, lip, slope=sl, make=lump, thick=2.2)
     s.s("Iron spine", "solidmetal", bar((x_lo - c.d * 1, g_lo - 6), (c.x + c.d * 1, c.g - 2), 0.7), "#2c2838", depth=1.0, z=2.0)
     c.end()
     return s
@@ -445,9 +450,10 @@ def orbit(c):
     make = blocks(s, "Wreck box", "solidmetal", ["#b0a070", "#9a9aa8", "#c8b070"], depth=4.0,
                   lip_piece=("plastic", ["#2a4a8a", "#24407a"], 3.6))
     crates = []
-    for r, w, lip in [(1.6, 2.3, 0.35), (3.0, 2.0, 0.8), (2.7, 2.2, 0.5)]:
-        x0, x1, top, bot = c.step(r, w, lip, make=make, thick=3.0)
-        crates.append((x0 + c.d * (w - 0.7), top))
+    # the first box lies tilted, its slick top leaning up toward the next
+    for r, w, lip, sl in [(0.8, 2.3, 0.35, 0.8), (3.0, 2.0, 0.8, 0), (2.7, 2.2, 0.5, 0)]:
+        x0, x1, top, bot = c.step(r, w, lip, slope=sl, make=make, thick=3.0)
+        crates.append((x0 + c.d * (w - 0.7), top + sl * (w - 0.7 + lip) / (w + 0.3 + lip) + 0.05))
     c.step(2.3, 2.4, 0.4, make=make, thick=3.0)
     # loose foil crates on the treads, light enough to be shoved and to slide under a landing pot
     for k, (cx, ty) in enumerate(crates[:2]):
