@@ -31,6 +31,9 @@ static class Program
         public int Seed = 1;
         public string? KeyLineFrames;
         public Vector2? StartAt;
+        public string? Measure;
+        public string? TableOut;
+        public (string File, long Before)? PadFrom;
     }
 
     static int Main(string[] args)
@@ -50,23 +53,41 @@ static class Program
                 case "--stop-at": o.StopAt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--key-line-frames": o.KeyLineFrames = Next(); break;
+                case "--measure": o.Measure = Next(); break;
+                case "--pad-from": o.PadFrom = (Next(), long.Parse(Next(), CultureInfo.InvariantCulture)); break;
+                case "--table": o.TableOut = Next(); break;
                 case "--start-at":
                     o.StartAt = new Vector2(float.Parse(Next(), CultureInfo.InvariantCulture), float.Parse(Next(), CultureInfo.InvariantCulture));
                     break;
                 default:
-                    Console.Error.WriteLine("usage: auto-climber [--out FILE] [--resume PADLOG] [--threads N] [--batch N] [--minutes M] [--stop-at DISTANCE] [--seed N] [--scene NAME]\n       auto-climber --key-line-frames INPUTFILE   (the frame at which a replay first reaches each key line)");
+                    Console.Error.WriteLine("usage: auto-climber [--out FILE] [--resume PADLOG] [--threads N] [--batch N] [--minutes M] [--stop-at DISTANCE] [--seed N] [--scene NAME]\n       auto-climber --key-line-frames INPUTFILE   (the frame at which a replay first reaches each key line)\n       auto-climber --measure INPUTFILE [--table BASE] [--threads N] [--batch N] [--seed N]   (the difficulty per section along a found climb)\n       auto-climber --pad-from INPUTFILE FRAME --out PADLOG   (the strokes of a found climb that end before FRAME, for --resume)");
                     return 2;
             }
         }
         if (o.KeyLineFrames != null) return KeyLines.PrintFrames(o.Scene, o.KeyLineFrames);
+        if (o.PadFrom is { } pf) return PadLog.Write(o.Scene, pf.File, pf.Before, o.Out);
+        if (o.Measure != null) return AutoClimber.Measure.Run(o.Scene, o.Measure, o.Threads, o.Batch, o.Seed, o.TableOut);
         return new Search(o.Scene, o.Threads, o.Batch, o.Seed).Run(o.Out, o.Resume, o.Minutes, o.StopAt, o.StartAt);
     }
+
+    /// <summary>After this many stalls the search takes the best it has, however far back it leaves the climber.</summary>
+    const int MaxStalls = 16;
+
+    /// <summary>A stalled search takes a step back of at most this much before <see cref="MaxStalls"/>.</summary>
+    const float Slip = 3f;
+
+    /// <summary>A stroke counts when it gets at least this far along the path.</summary>
+    public const float Need = 0.3f;
+
+    /// <summary>Where the difficulty table of a climb file goes: beside it, named after it.</summary>
+    public static string DifficultyBase(string climbFile) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(climbFile))!, Path.GetFileNameWithoutExtension(climbFile) + ".difficulty");
 
     sealed class Search
     {
         readonly string scene;
         readonly int batch;
-        readonly Random rng;
+        readonly Trials trials;
         readonly Sim[] workers;
         readonly ClimbLine line;
         readonly Vector2 summitLow, summitHigh;
@@ -74,12 +95,12 @@ static class Program
         readonly List<PadFrame> kept = new();
         float progress;
         (int After, string Record)? placed;
+        readonly DifficultyLog log;
 
         public Search(string scene, int threads, int batch, int seed)
         {
             this.scene = scene;
             this.batch = batch;
-            rng = new Random(seed);
             main = new Sim(scene);
             var path = main.Engine.Find("ClimbPath")?.GetComponent<SplinePath>() ?? throw new InvalidOperationException("no climb path");
             line = new ClimbLine(path.ControlPoints);
@@ -95,6 +116,8 @@ static class Program
                 summitLow = end - new Vector2(3, 1);
                 summitHigh = end + new Vector2(3, 20);
             }
+            trials = new Trials(line, new Random(seed), InSummit);
+            log = new DifficultyLog(new Sections(main.Engine, line));
             workers = new Sim[threads];
             Parallel.For(0, threads, i => workers[i] = new Sim(scene));
             foreach (var w in workers) Warm(w);
@@ -133,28 +156,35 @@ static class Program
             }
             progress = line.Project(main.Body, 0, 1e9f);
             float best = progress;
-            int stalls = 0, moves = 0;
+            int stalls = 0, moves = 0, spent = 0;
             string padLog = outFile + ".pad";
-            while (!InSummit(main.Body))
+            bool won = false;
+            while (!won)
             {
                 if (wall.Elapsed.TotalMinutes > minutes || (!float.IsNaN(stopAt) && progress >= stopAt)) break;
                 string record = main.Capture();
                 int level = Math.Min(stalls, 4);
-                var tries = Enumerable.Range(0, batch * (1 + level)).Select(_ => Propose(level)).ToArray();
-                var scores = new float[tries.Length];
+                var body = main.Body;
+                var tries = Enumerable.Range(0, batch * (1 + level)).Select(_ => trials.Propose(level, body, progress)).ToArray();
+                var outcomes = new Outcome[tries.Length];
+                float from = progress;
                 Parallel.For(0, workers.Length, wi =>
                 {
                     var w = workers[wi];
-                    for (int k = wi; k < tries.Length; k += workers.Length) scores[k] = Try(w, record, tries[k]);
+                    for (int k = wi; k < tries.Length; k += workers.Length) outcomes[k] = trials.Try(w, record, tries[k], from);
                 });
+                var scores = outcomes.Select(x => x.Score).ToArray();
                 var order = Enumerable.Range(0, tries.Length).OrderByDescending(k => scores[k]).ToArray();
-                float need = 0.3f;
+                const float need = Need;
+                foreach (var x in outcomes) log.Trial(from, x.End, need);
+                spent += tries.Length;
                 if (scores[order[0]] < progress + need)
                 {
                     stalls++;
                     Console.Error.WriteLine($"  stall {stalls} at {progress:0.00} ({main.Body.X:0.0}, {main.Body.Y:0.0}); best try {scores[order[0]]:0.00}");
-                    if (stalls < 8) continue;
-                    // Nothing gets higher from here: take the best try anyway and look again from where it leaves us.
+                    // Nothing gets higher from here: take the best try anyway and look again from where it
+                    // leaves us, but not a try that throws away a long stretch while bigger batches may yet find a way.
+                    if (stalls < 8 || (stalls < MaxStalls && scores[order[0]] < progress - Slip)) continue;
                 }
                 bool done = false;
                 foreach (var k in order.Take(4))
@@ -163,7 +193,22 @@ static class Program
                     float before = progress;
                     Driver.Play(main, tries[k], kept);
                     float after = Settled(main, before);
-                    if (after >= before + need / 2 || stalls >= 8 || InSummit(main.Body))
+                    if (InSummit(main.Body))
+                    {
+                        // In the box is not yet won: the climb is won by floating out of its top, and a
+                        // pot flung through the box falls back down the mountain. Wait and see.
+                        for (int i = 0; i < 60 * 20 && !main.Won; i++) { var f = new PadFrame(640, 360, false); main.Frame(f); kept.Add(f); }
+                        if (main.Won)
+                        {
+                            won = done = true;
+                            break;
+                        }
+                        Console.Error.WriteLine("  in the summit box but not won; undoing");
+                        Rebuild(mark);
+                        progress = before;
+                        continue;
+                    }
+                    if (after >= before + need / 2 || (stalls >= 8 && after >= before - Slip) || stalls >= MaxStalls)
                     {
                         progress = after;
                         done = true;
@@ -177,6 +222,8 @@ static class Program
                 if (!done) { stalls++; continue; }
                 moves++;
                 stalls = 0;
+                log.Stroke(from, spent);
+                spent = 0;
                 if (progress > best) best = progress;
                 if (moves % 5 == 0) WritePadLog(padLog);
                 Console.Error.WriteLine($"{wall.Elapsed:mm\\:ss} move {moves}: progress {progress:0.00}/{line.Length:0.0} at ({main.Body.X:0.0}, {main.Body.Y:0.0}), {kept.Count / 60f / 60f:0.0} min played");
@@ -184,8 +231,9 @@ static class Program
             WritePadLog(padLog);
             // Let the climber come to rest in the box, then write the file from a replay of what was kept.
             for (int i = 0; i < 120; i++) { var f = new PadFrame(640, 360, false); main.Frame(f); kept.Add(f); }
-            bool arrived = InSummit(main.Body);
+            bool arrived = main.Won;
             var end = WriteInput(outFile);
+            log.Write(DifficultyBase(outFile), $"Measured while searching{(resume != null ? $" (resumed from {Path.GetFileName(resume)}: the strokes before it are not counted)" : "")}: {moves} strokes kept, {wall.Elapsed.TotalMinutes:0.0} min on {workers.Length} workers.\nA kept stroke's trials are every try since the stroke before it, stalled batches included.");
             Console.Error.WriteLine($"{(arrived ? "arrived" : "did not arrive")}: {kept.Count} frames ({kept.Count / 60f:0.0} s of game time), replay ends at {end}, searched for {wall.Elapsed.TotalMinutes:0.0} min");
             return arrived ? 0 : 1;
         }
@@ -200,63 +248,6 @@ static class Program
         }
 
         float Settled(Sim s, float near) => line.Follow(s.Body, near);
-
-        /// <summary>The progress a move gets from the stored climb: the lowest of its last half second, less for a body still moving.</summary>
-        float Try(Sim w, string record, Move move)
-        {
-            w.Frame(new PadFrame(640, 360, false));
-            w.Restore(record);
-            float near = progress, worst = float.MaxValue;
-            int len = move.Length;
-            Driver.Play(w, move, null, i =>
-            {
-                if (i % 6 == 0) near = line.Follow(w.Body, near);
-                if (i >= len - 30) worst = MathF.Min(worst, line.Follow(w.Body, near));
-            });
-            if (worst == float.MaxValue) worst = line.Follow(w.Body, near);
-            float speed = w.BodyVelocity.Length();
-            if (speed > 1.5f) worst -= 1 + speed * 0.2f;
-            if (InSummit(w.Body)) worst += 1000;
-            return worst;
-        }
-
-        Move Propose(int level)
-        {
-            // Half of the tries follow the usual way over a step: reach past the edge ahead, plant the
-            // head on top, and pull back and down to vault the pot up; the others are free strokes.
-            var body = main.Body;
-            var ahead = line.At(progress + 2.2f + (float)rng.NextDouble() * 1.6f);
-            float dir = MathF.Sign(line.At(progress + 3).X - body.X);
-            if (dir == 0) dir = 1;
-            int n;
-            Vector2[] o;
-            if (rng.NextDouble() < 0.55)
-            {
-                n = 3;
-                o = new Vector2[3];
-                var rel = ahead - body;
-                o[0] = rel + new Vector2(dir * R(-0.3f, 0.9f), R(0.4f, 1.8f));
-                o[1] = rel + new Vector2(dir * R(-0.2f, 0.8f), R(-1.0f, 0.1f));
-                o[2] = new Vector2(-dir * R(0.3f, 2.2f), R(-3.0f, -1.0f));
-            }
-            else
-            {
-                n = 2 + rng.Next(2 + Math.Min(level, 2));
-                o = new Vector2[n];
-                for (int i = 0; i < n; i++)
-                {
-                    float a = R(0, MathF.Tau), r = R(0.8f, 3.3f);
-                    o[i] = new Vector2(0, 0.6f) + r * new Vector2(MathF.Cos(a), MathF.Sin(a));
-                }
-            }
-            for (int i = 0; i < n; i++)
-                if (o[i].Length() > 3.4f) o[i] = Vector2.Normalize(o[i]) * 3.4f;
-            var frames = new int[n];
-            for (int i = 0; i < n; i++) frames[i] = 10 + rng.Next(45 + level * 10);
-            return new Move(o, frames, 30 + rng.Next(30));
-        }
-
-        float R(float a, float b) => a + (b - a) * (float)rng.NextDouble();
 
         /// <summary>Puts the first engine back to where it was after the first <paramref name="frames"/> kept frames.</summary>
         void Rebuild(int frames)

@@ -50,6 +50,10 @@ sealed class Sim : IDisposable
         body = player.GetComponent<Rigidbody2D>()!;
     }
 
+    /// <summary>The summit has been won: the credits are up.</summary>
+    public bool Won => (summit ??= Engine.FindWithTag("GravityControl")?.GetComponent<GravityControl>()) is { IsDestroyed: false, creditsUp: true };
+    GravityControl? summit;
+
     public Vector2 Body => body.Position;
     public Vector2 BodyVelocity => body.Velocity;
     public Vector2 Marker => pc.fakeCursorRB!.Position;

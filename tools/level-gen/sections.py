@@ -257,20 +257,22 @@ def church(c):
 
 def glasshouse(c):
     s = Section("glasshouse", "Glasshouse",
-                "An old glasshouse wedged on a ledge: concrete footings and slippery panes in iron frames.\n"
-                "The frames stick out to hook; the glass does not hold a pot for long.")
+                "An old glasshouse wedged on a ledge: concrete footings under its roof of tilted panes in\n"
+                "iron frames. The frames stick out to hook; the tilted glass does not hold a pot, so each\n"
+                "pane is crossed in one push to the corner under the next.")
     c.begin(s)
     x_lo, g_lo = c.x, c.g
     n = {"i": 0}
 
     def pane(x0, x1, top, bottom, lip, lipT, d, te):
         i = n["i"]; n["i"] += 1
-        s.t(f"Glasshouse footing {i + 1}", "none", fix([(x0, bottom), (x1 + d * 0.5, bottom), (x1 + d * 0.5, top - 0.4), (x0, top - 0.4)]), "#b4b2aa", depth=5.0)
-        s.t(f"Glasshouse frame {i + 1}", "metal", rect(x0 - d * lip, top - 0.4, x1 + d * 0.5, top), "#3a4a3e", depth=4.8)
+        s.t(f"Glasshouse footing {i + 1}", "none", fix([(x0, bottom), (x1 + d * 0.5, bottom), (x1 + d * 0.5, te - 0.4), (x0, top - 0.4)]), "#b4b2aa", depth=5.0)
+        s.t(f"Glasshouse frame {i + 1}", "metal", fix([(x0 - d * lip, top - 0.4), (x1 + d * 0.5, te - 0.4), (x1 + d * 0.5, te), (x0 - d * lip, top)]), "#3a4a3e", depth=4.8)
         if top - bottom > 1.6:
             s.s(f"Glass pane {i + 1}", "none", rect(x0 + d * 0.3, max(bottom + 0.4, top - 3.4), x1 + d * 0.1, top - 0.6), "#b8e0e8", depth=0.05, z=-2.55)
-    for r, w, lip in [(2.2, 2.4, 0.5), (2.2, 2.2, 0.45), (2.3, 3.2, 0.5), (2.2, 2.2, 0.45), (2.3, 2.3, 0.45), (2.2, 3.4, 0.5)]:
-        c.step(r, w, lip, make=pane, thick=4.0)
+    # rise, tread, lip, tilt: the panes lean up toward the next face by as much as the face is tall
+    for r, w, lip, sl in [(2.2, 2.4, 0.5, 0.0), (1.2, 2.2, 0.4, 1.0), (1.1, 3.2, 0.35, 1.2), (1.3, 2.2, 0.4, 0.9), (1.0, 2.3, 0.35, 1.3), (2.2, 3.4, 0.5, 0.0)]:
+        c.step(r, w, lip, slope=sl, make=pane, thick=4.0)
     lo, hi = sorted([x_lo, c.x])
     s.s("Glasshouse roof", "none", [(lo, c.g - 12), (hi, c.g - 1.5), (hi, c.g - 10), (lo, c.g - 16)], "#9cc8d4", depth=1.0, z=3.0)
     for k in range(int((hi - lo) / 2)):
@@ -291,7 +293,8 @@ def ridges(c):
     c.begin(s)
     x_lo = c.x
     make = blocks(s, "Ridge", "rock", ["#a8a49a", "#9c988e", "#b4b0a4"], depth=5.0, shape=lambda o: rough(fix(o), 0.1))
-    for r, w, lip in [(2.2, 2.2, 0.45), (2.3, 2.0, 0.45), (2.2, 2.8, 0.4), (2.3, 2.0, 0.45)]:
+    # low and long, then tall and narrow under a deep lip, twice: no two treads alike
+    for r, w, lip in [(1.4, 1.9, 0.3), (2.9, 1.6, 0.75), (1.6, 2.9, 0.35), (3.1, 2.6, 0.8)]:
         x0, x1, top, bot = c.step(r, w, lip, make=make, thick=5.5)
     tree_at = [R(c.x - c.d * 1.0), R(c.g)]
     # the wind is loudest over the exposed treads, before the cleft shelters the climb
@@ -308,8 +311,8 @@ def ridges(c):
 
 def pillars(c):
     s = Section("pillars", "Lone pillars",
-                "Pillars standing alone in the wind with gaps between: a traverse at one height over a\n"
-                "saddle, then steps up pillar tops. A slip into a gap lands on the saddle below.")
+                "Pinnacles standing alone in the wind: tops with room for the pot and little else, swung\n"
+                "between over gaps wider than the pot, a saddle deep below each gap, then uneven steps up.")
     c.begin(s)
     x_lo = c.x
     cols = ["#9a8c7c", "#8a7e70", "#a6988a"]
@@ -320,24 +323,27 @@ def pillars(c):
         e = x0 - d * lip
         o = [(x0 + d * 0.3, bottom), (x1 - d * 0.3, bottom), (x1, top - 0.5), (x1, top), (e, top), (e, top - lipT), (x0, top - 0.8)]
         s.t(f"Pillar {i + 1}", "rock", rough(fix(o), 0.1), cols[i % 3], depth=4.5)
-    # a flat traverse: each pillar a little way off the last, the saddle 1.8 below the tops
+    # a traverse at one height: each pinnacle's top a little wider than the pot, the gaps between
+    # wider than the pot too, so the pot is swung across on the hammer rather than shuffled; a
+    # slip drops into a saddle well below, with a pinnacle's bare side to climb out of
     g0 = c.g
     c.step(2.3, 2.2, 0.45, make=pillar, thick=6)
     for k in range(3):
-        gap = [1.0, 1.3, 1.2][k]
+        gap, width = [(1.5, 1.7), (1.7, 1.6), (1.6, 1.8)][k]
         a = c.x
-        s.t(f"Saddle {k + 1}", "rock", rough(fix(rect(a - c.d * 0.3, c.g - 8, a + c.d * (gap + 0.3), c.g - 1.8)), 0.08), "#6e645a", depth=5.0)
+        s.t(f"Saddle {k + 1}", "rock", rough(fix(rect(a - c.d * 0.3, c.g - 8, a + c.d * (gap + 0.3), c.g - 2.6)), 0.08), "#6e645a", depth=5.0)
         c.add(c.x + c.d * 0.6, c.g + H + 0.15)
         c.x = a + c.d * gap
         c.add(c.x + c.d * 0.4, c.g + H)
         top = c.g
         x0 = c.x
-        x1 = x0 + c.d * 2.2
+        x1 = x0 + c.d * width
         pillar(x0, x1, top, top - 7, 0.0, 0.0, c.d, top)
         c.treads.append((min(x0, x1), max(x0, x1), top))
         c.x = x1
         c.add(x1 - c.d * 0.6, top + H)
-    for r, w, lip in [(2.3, 2.1, 0.45), (2.4, 2.0, 0.4), (2.4, 3.2, 0.45)]:
+    # then up: a short step, a tall one under a deep lip, and a middling one
+    for r, w, lip in [(1.5, 2.0, 0.3), (3.1, 2.1, 0.75), (2.5, 3.0, 0.45)]:
         c.step(r, w, lip, make=pillar, thick=6.5)
     tree_at = [R(c.x - c.d * 1.6), R(c.g)]
     c.step(2.3, 2.6, 0.4, make=pillar, thick=6.5)
@@ -348,11 +354,20 @@ def pillars(c):
 
 def icefall(c):
     s = Section("icefall", "Ice falls",
-                "Frozen falls down a black cliff: shelves of clear ice with snow on top, lips of icicles, and\n"
-                "a shaft of ice at the end that turns the climb back.")
+                "Frozen falls down a black cliff: shelves of bare ice tilted up toward the next face, too\n"
+                "steep for the pot to sit on, so each is crossed in one push; then snowy shelves, lips of\n"
+                "icicles, and a shaft of ice at the end that turns the climb back.")
     c.begin(s)
     x_lo = c.x
     n = {"i": 0}
+
+    def slick(x0, x1, top, bottom, lip, lipT, d, te):
+        # bare ice rising from the lip to the far end: the pot slides back down it unless kept going
+        i = n["i"]; n["i"] += 1
+        e = x0 - d * lip
+        s.t(f"Ice shelf {i + 1}", "none", fix([(x0 + d * 0.2, bottom), (x1 + d * 0.5, bottom), (x1 + d * 0.5, te), (e, top), (e + d * 0.1, top - 0.35), (x0, top - 0.45)]),
+            ["#8cc4e2", "#7cb8da", "#a2d0e8"][i % 3], depth=5.0)
+        s.s(f"Icicle {i + 1}", "none", [(e + d * 0.05, top - 0.4), (e + d * 0.35, top - 0.4), (e + d * 0.2, top - 1.2)], "#d8eef8", depth=0.2, z=-2.4)
 
     def shelf(x0, x1, top, bottom, lip, lipT, d, te):
         i = n["i"]; n["i"] += 1
@@ -361,8 +376,8 @@ def icefall(c):
             ["#9ccbe4", "#8cc0dc", "#b0d6ea"][i % 3], depth=5.0)
         s.t(f"Snow cap {i + 1}", "snow", fix([(e, top - 0.32), (x1 + d * 0.5, te - 0.32), (x1 + d * 0.5, te), (e, top)]), "#f2f6fb", depth=5.0)
         s.s(f"Icicle {i + 1}", "none", [(e + d * 0.05, top - 0.6), (e + d * 0.35, top - 0.6), (e + d * 0.2, top - 1.3)], "#d8eef8", depth=0.2, z=-2.4)
-    for r, w, lip in [(2.3, 2.2, 0.45), (2.4, 2.8, 0.4), (2.3, 2.2, 0.45)]:
-        c.step(r, w, lip, make=shelf, thick=5.0)
+    for r, w, lip, sl in [(1.1, 2.4, 0.3, 1.2), (1.0, 2.8, 0.3, 1.4), (1.2, 2.2, 0.3, 1.1)]:
+        c.step(r, w, lip, slope=sl, make=slick, thick=5.0)
     c.step(2.2, 2.4, 0.4, make=shelf, thick=5.0)
     c.column([2.3, 2.3, 2.3, 2.3],
              far=lambda i, a, b, top, bot: s.t(f"Ice shaft ledge {i + 1}", "none", rect(a, bot if i == 0 else top - 0.6, b, top), "#a4d0e6", depth=5.0),
@@ -374,13 +389,14 @@ def icefall(c):
 
 def clouds(c):
     s = Section("clouds", "Cloud shelf",
-                "Above the clouds: ledges of packed snow and rime on a thin rock spine, cloud banks drifting\n"
-                "behind and below. Small lips, tall rises.")
+                "Above the clouds: ledges of packed snow under roofs of rime on a thin rock spine, cloud\n"
+                "banks drifting behind and below. The roofs stick far out over the ledge beneath: the\n"
+                "hammer hooks a roof's edge from under it and the pot is pulled out and over.")
     c.begin(s)
     x_lo = c.x
     make = blocks(s, "Rime ledge", "snow", ["#e4ecf6", "#d4e0ee", "#eef2fa"], depth=4.5,
                   lip_piece=("none", ["#c4dcec", "#b8d4e8"], 4.2))
-    for r, w, lip in [(2.3, 2.2, 0.4), (2.4, 2.0, 0.4), (2.4, 2.1, 0.4), (2.3, 3.2, 0.45), (2.4, 2.1, 0.4)]:
+    for r, w, lip in [(2.3, 2.7, 0.4), (2.5, 2.7, 1.15), (2.3, 2.4, 1.25), (2.5, 2.1, 0.95), (2.2, 2.0, 0.5)]:
         c.step(r, w, lip, make=make, thick=4.0)
     lo, hi = sorted([x_lo, c.x])
     for k in range(5):
@@ -394,7 +410,8 @@ def clouds(c):
 def space(c):
     s = Section("space", "Edge of space",
                 "Where the air runs out: lumps of rock and metal bolted to a long iron spine, hanging in\n"
-                "deep violet. Narrow, far apart in height, and nothing to catch a fall for a long way.")
+                "deep violet. Narrow, uneven, and twice a gap of open air to swing the pot across, with\n"
+                "nothing under it until the pinnacles far below.")
     c.begin(s)
     s.obj(name="SpaceSound", kind="point", at=[R(c.path[-1][0]), R(c.path[-1][1] + 1)])
     x_lo, g_lo = c.x, c.g
@@ -403,14 +420,21 @@ def space(c):
     def lump(x0, x1, top, bottom, lip, lipT, d, te):
         i = n["i"]; n["i"] += 1
         e = x0 - d * lip
-        mat = "rock" if i % 2 == 0 else "solidmetal"
+        mat = "solidmetal" if te > top else ("rock" if i % 2 == 0 else "solidmetal")
         col = ["#6a5a86", "#5a6278", "#7a6a94", "#4e5670"][i % 4]
         bot = max(bottom, top - 2.2)
-        o = [(x0 + d * 0.3, bot), (x1 + d * 0.2, bot + 0.3), (x1 + d * 0.5, top - 0.4), (x1 + d * 0.4, top), (e, top), (e, top - lipT), (x0, top - 0.9)]
+        o = [(x0 + d * 0.3, bot), (x1 + d * 0.2, bot + 0.3), (x1 + d * 0.5, te - 0.4), (x1 + d * 0.4, te), (e, top), (e, top - lipT), (x0, top - 0.9)]
         s.t(f"Space debris {i + 1}", mat, rough(fix(o), 0.06) if mat == "rock" else fix(o), col, depth=4.0)
         s.s(f"Debris bolt {i + 1}", "solidmetal", rect(x0 + d * 0.8, bot - 1.6, x0 + d * 1.1, bot + 0.3), "#3a3448", depth=0.5, z=1.0)
-    for r, w, lip in [(2.4, 2.0, 0.4), (2.4, 2.1, 0.4), (2.45, 2.0, 0.4), (2.4, 2.8, 0.4), (2.45, 2.0, 0.4), (2.45, 3.0, 0.4)]:
-        c.step(r, w, lip, make=lump, thick=2.2)
+    # None means a gap of that width: open air down to the pinnacles, seen from the lump before it
+    # rise, tread, lip, tilt; a rise of None is a gap of that width. Beyond each gap the lump leans
+    # back toward it: a pot that lands short slides back into the gap.
+    for r, w, lip, sl in [(2.4, 2.0, 0.4, 0), (2.4, 2.1, 0.4, 0), (None, 1.6, None, 0), (0.9, 1.9, 0.45, 0.7), (2.8, 1.7, 0.5, 0),
+                          (None, 1.7, None, 0), (1.0, 1.9, 0.45, 0.7), (2.65, 1.8, 0.4, 0), (1.0, 2.2, 0.3, 0)]:
+        if r is None:
+            c.gap(w)
+            continue
+        c.step(r, w, lip, slope=sl, make=lump, thick=2.2)
     s.s("Iron spine", "solidmetal", bar((x_lo - c.d * 1, g_lo - 6), (c.x + c.d * 1, c.g - 2), 0.7), "#2c2838", depth=1.0, z=2.0)
     c.end()
     return s
@@ -419,14 +443,22 @@ def space(c):
 def orbit(c):
     s = Section("orbit", "Drifting wreckage",
                 "Wrecked panels and boxes of old machines caught on the spine: blue solar wings, foil-wrapped\n"
-                "crates. Small lips, tall rises, and a switch of direction on a shaft between two wrecks.")
+                "crates that lie loose on the treads and shift under the pot, uneven rises, and a switch of\n"
+                "direction on a shaft between two wrecks.")
     c.begin(s)
     x_lo = c.x
     make = blocks(s, "Wreck box", "solidmetal", ["#b0a070", "#9a9aa8", "#c8b070"], depth=4.0,
                   lip_piece=("plastic", ["#2a4a8a", "#24407a"], 3.6))
-    for r, w, lip in [(2.45, 2.0, 0.4), (2.45, 2.1, 0.4), (2.4, 2.0, 0.4)]:
-        c.step(r, w, lip, make=make, thick=3.0)
+    crates = []
+    # the first box lies tilted, its slick top leaning up toward the next
+    for r, w, lip, sl in [(0.8, 2.3, 0.35, 0.8), (3.0, 2.0, 0.8, 0), (2.7, 2.2, 0.5, 0)]:
+        x0, x1, top, bot = c.step(r, w, lip, slope=sl, make=make, thick=3.0)
+        crates.append((x0 + c.d * (w - 0.7), top + sl * (w - 0.7 + lip) / (w + 0.3 + lip) + 0.05))
     c.step(2.3, 2.4, 0.4, make=make, thick=3.0)
+    # loose foil crates on the treads, light enough to be shoved and to slide under a landing pot
+    for k, (cx, ty) in enumerate(crates[:2]):
+        s.props.append({"name": f"Foil crate {k + 1}", "material": "cardboard", "mass": 0.35, "at": [R(cx), R(ty + 0.36)],
+                        "outline": [[-0.4, -0.35], [0.4, -0.35], [0.4, 0.35], [-0.4, 0.35]], "color": ["#d8c070", "#c8c8d0"][k], "depth": 0.9})
     c.column([2.4, 2.4, 2.4, 2.4],
              far=lambda i, a, b, top, bot: s.t(f"Wreck shelf {i + 1}", "solidmetal", rect(a, max(bot, top - 2) if i == 0 else top - 0.6, b, top), "#a8a8b4", depth=4.0),
              near=lambda i, a, b, top, bot: s.t(f"Wreck shelf {i + 1}", "solidmetal", rect(a, bot, b, top), "#9090a0", depth=4.0),
@@ -444,7 +476,8 @@ def summit(c):
                 "The top: a few last steps of dark rock to a wide snowy crown under the stars.")
     c.begin(s)
     make = blocks(s, "Summit step", "rock", ["#4c4658", "#5a5466", "#443e50"], depth=5.0, shape=lambda o: rough(fix(o), 0.1))
-    steps = [(2.45, 2.0, 0.4), (2.45, 2.1, 0.4), (2.4, 2.0, 0.4)]
+    # a short step, then a tall one under a deep roof right below the top, then one more
+    steps = [(1.9, 2.6, 0.4), (3.0, 2.3, 1.0), (2.4, 1.9, 0.4)]
     for r, w, lip in steps:
         c.step(r, w, lip, make=make, thick=6.0)
     # the crown: the last step onto a wide top, snow over rock

@@ -194,6 +194,11 @@ class Climb:
         self.x, self.g = x1, top + slope
         return x0, x1, top, bottom
 
+    def gap(self, width):
+        """Open air of `width` beyond the tread just laid, with nothing under it: the next step's
+        face stands on the far side, and the line runs straight across at body height."""
+        self.x += self.d * width
+
     def walk(self, dist):
         """Walks along the tread toward the face without climbing."""
         self.add(self.x - self.d * dist, self.g + H)

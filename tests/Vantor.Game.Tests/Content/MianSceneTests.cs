@@ -147,12 +147,14 @@ public sealed class MianSceneTests : IDisposable
     public void TheStepsAlongThePathAreNoTallerThanTheClimberCanGetUpAndGrowTowardTheTop()
     {
         // The ground under the path, every 5 cm along it; a rise steeper than 70° is part of a step.
-        // The path may cross a gap narrower than the pot (between the ledges of a shaft), never a wider one.
+        // The path may cross open air (between the ledges of a shaft, or a gap the pot is swung
+        // across on the hammer), but none wider than a swing carries him.
         var climb = engine.Find("ClimbPath")!.GetComponent<SplinePath>()!;
         int terrain = 1 << engine.Physics.Layers.NameToLayer("Terrain");
         var steps = new List<(Vector2 At, float Height)>();
         float? previous = null;
-        float rise = 0, gap = 0;
+        float rise = 0;
+        float? gapFrom = null;
         for (float d = 0; d <= climb.Length; d += 0.05f)
         {
             var p = climb.GetPosition(d / climb.Length);
@@ -161,11 +163,13 @@ public sealed class MianSceneTests : IDisposable
             // Ground more than a tall step below the path is the bottom of a hole he passes over, not the ground he is on.
             if (hit == null || at.Y - hit.Value.Point.Y > 3.3f)
             {
-                gap += 0.05f;
-                Assert.True(hit != null || gap < 0.6f, $"no ground under the path at {at}");
+                // Measured across, since the path also climbs the far side's face over the gap.
+                gapFrom ??= at.X;
+                float across = MathF.Abs(at.X - gapFrom.Value);
+                Assert.True(hit != null || across < 1.8f, $"no ground under the path for {across:0.00} across at {at}");
                 continue;
             }
-            gap = 0;
+            gapFrom = null;
             float ground = hit.Value.Point.Y;
             if (previous is { } g && ground - g > 0.15f) rise += ground - g;
             else if (rise > 0)
@@ -176,7 +180,8 @@ public sealed class MianSceneTests : IDisposable
             previous = ground;
         }
         Assert.True(steps.Count >= 20, $"{steps.Count} steps");
-        foreach (var (at, height) in steps) Assert.True(height <= 2.5f, $"a step of {height:0.00} at {at}");
+        // A few steps are taller than a plain reach, each under a deep lip the hammer hooks from below.
+        foreach (var (at, height) in steps) Assert.True(height <= 3.2f, $"a step of {height:0.00} at {at}");
         int third = steps.Count / 3;
         Assert.True(steps.TakeLast(third).Average(s => s.Height) > steps.Take(third).Average(s => s.Height) + 0.3f);
     }
