@@ -17,6 +17,9 @@ public static class SkyRigging
     public const string BackgroundLayer = Content.LevelBuilder.BackgroundLayer;
     public const string BackgroundCameraTag = "BackgroundCamera";
 
+    /// <summary>The border round the view of the far scenery's kept picture, as a share of the view's size.</summary>
+    const float FarPictureMargin = 0.2f;
+
     /// <summary>The sky sheet sits this fraction of the camera's far clip behind it.</summary>
     const float BackdropDepth = 0.9f;
 
@@ -107,6 +110,8 @@ public static class SkyRigging
         background.GameObject.Layer = layer;
         background.CullingMask = 1 << layer;
         background.GameObject.AddComponent<PostProcessEffect>().Enabled = false;
+        // The far scenery only slides as the view follows the climber: it may be kept as a picture.
+        background.StaticCacheMargin = FarPictureMargin;
 
         var overlay = Follower(engine, mainCamera, main, "Play Plane Overlay Camera", "Untagged", main.Depth + 2);
         overlay.CullingMask = main.CullingMask;
