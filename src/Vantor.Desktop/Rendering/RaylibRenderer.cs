@@ -74,6 +74,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     float renderScale = 1f;
     QualityFeatures features = QualityLevels.For(QualityLevels.Highest);
     int qualityLevel = QualityLevels.Highest;
+    int playPlaneLayers;
     WorldText[] texts = new WorldText[16];
     int textCount;
     // The latest frame's overlay and last pass, kept so a screenshot can compose the same picture again.
@@ -196,6 +197,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         var cameras = list.Cameras;
         qualityLevel = cameras.Length > 0 ? cameras[0].Camera.Engine.RenderSettings.QualityLevel : QualityLevels.Highest;
         features = QualityLevels.For(qualityLevel);
+        playPlaneLayers = cameras.Length > 0 ? cameras[0].Camera.Engine.RenderSettings.PlayPlaneLayers : 0;
         var (sw, sh) = PictureSize(listWidth, listHeight, renderScale * features.PictureScale);
         EnsurePicture(sw, sh);
         gpu!.BeginFrame(list.Frame);
@@ -462,6 +464,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         shader.SetEnvironment(cam, environmentStamp);
         shader.SetQuality(features);
         shader.SetReflective(item.Reflective);
+        shader.SetPlayPlane((playPlaneLayers & (1 << (item.Layer & 31))) != 0);
         shader.SetProperties(material, block);
         if (item.Kind == RenderItemKind.Sprite) shader.SetUvRect(item.UvRect);
 

@@ -110,6 +110,9 @@ public static class SkyRigging
         background.GameObject.Layer = layer;
         background.CullingMask = 1 << layer;
         background.GameObject.AddComponent<PostProcessEffect>().Enabled = false;
+        // What the climber can hook lies on the terrain layer; the renderer sets it apart from all scenery.
+        int terrain = engine.Physics.Layers.NameToLayer("Terrain");
+        engine.RenderSettings.PlayPlaneLayers = terrain >= 0 ? 1 << terrain : 0;
         // The far scenery only slides as the view follows the climber: it may be kept as a picture.
         background.StaticCacheMargin = FarPictureMargin;
 
