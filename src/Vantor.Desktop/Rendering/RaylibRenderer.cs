@@ -59,6 +59,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     readonly Dictionary<string, GpuShader?> shaders = new(StringComparer.Ordinal);
     readonly EMesh spriteQuad = MeshBuilder.Quad(1f, 1f, EColor.White, "sprite quad");
     readonly CloudPainter clouds = new();
+    // Each camera that keeps its static picture has one of its own.
+    readonly Dictionary<Camera, StaticLayer> staticLayers = new();
     StaticLayer? staticLayer;
     // The latest camera drawn had its far blur laid in with its kept static picture.
     bool blurBaked;
@@ -191,6 +193,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     public void Draw(RenderList list)
     {
         EnsureLoaded();
+        if (staticLayers.Count > 0) ForgetGoneCameras();
         listWidth = Math.Max(1, list.ScreenWidth);
         listHeight = Math.Max(1, list.ScreenHeight);
         int ww = Math.Max(1, Raylib.GetRenderWidth()), wh = Math.Max(1, Raylib.GetRenderHeight());
@@ -355,6 +358,21 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         Rlgl.Viewport(0, 0, sw, sh);
     }
 
+    readonly List<Camera> goneCameras = new();
+
+    /// <summary>The kept pictures of cameras that are gone (a scene was left) are let go.</summary>
+    void ForgetGoneCameras()
+    {
+        foreach (var c in staticLayers.Keys)
+            if (c.IsDestroyed) goneCameras.Add(c);
+        foreach (var c in goneCameras)
+        {
+            staticLayers[c].Dispose();
+            staticLayers.Remove(c);
+        }
+        goneCameras.Clear();
+    }
+
     /// <summary>
     /// Whether this camera's static items come from its kept picture this frame, drawing that picture
     /// again first when the plan says so. The picture's target is current before and after.
@@ -363,7 +381,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     {
         float margin = cam.Camera.StaticCacheMargin;
         if (margin <= 0f || !cam.Orthographic || !StaticLayers || scene.Depth.Id == 0) return false;
-        staticLayer ??= new StaticLayer(ShaderFor("staticlayer", pass: true));
+        if (!staticLayers.TryGetValue(cam.Camera, out staticLayer))
+            staticLayers[cam.Camera] = staticLayer = new StaticLayer(ShaderFor("staticlayer", pass: true));
         if (!staticLayer.CanDraw) return false;
         // The far blur of a camera with one is worked into the picture as it is drawn.
         var blur = PostPainter.EffectOn(cam.Camera) is { } effect ? post!.Take(effect) : default;
@@ -718,7 +737,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         disposed = true;
         if (gpu == null) return;
         clouds.Dispose();
-        staticLayer?.Dispose();
+        foreach (var layer in staticLayers.Values) layer.Dispose();
+        staticLayers.Clear();
         foreach (var s in shaders.Values) s?.Dispose();
         shaders.Clear();
         gpu.Dispose();

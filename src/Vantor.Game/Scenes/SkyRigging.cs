@@ -17,7 +17,7 @@ public static class SkyRigging
     public const string BackgroundLayer = Content.LevelBuilder.BackgroundLayer;
     public const string BackgroundCameraTag = "BackgroundCamera";
 
-    /// <summary>The border round the view of the far scenery's kept picture, as a share of the view's size.</summary>
+    /// <summary>The border round the view of the kept pictures of the still rock and the far scenery, as a share of the view's size.</summary>
     const float FarPictureMargin = 0.2f;
 
     /// <summary>The sky sheet sits this fraction of the camera's far clip behind it.</summary>
@@ -113,7 +113,9 @@ public static class SkyRigging
         // What the climber can hook lies on the terrain layer; the renderer sets it apart from all scenery.
         int terrain = engine.Physics.Layers.NameToLayer("Terrain");
         engine.RenderSettings.PlayPlaneLayers = terrain >= 0 ? 1 << terrain : 0;
-        // The far scenery only slides as the view follows the climber: it may be kept as a picture.
+        // The still rock and the far scenery only slide as the view follows the climber: both may be
+        // kept as pictures, with what moves or changes drawn live over them.
+        main.StaticCacheMargin = FarPictureMargin;
         background.StaticCacheMargin = FarPictureMargin;
 
         var overlay = Follower(engine, mainCamera, main, "Play Plane Overlay Camera", "Untagged", main.Depth + 2);
