@@ -287,12 +287,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         // and then, and lays that in behind what is already drawn.
         bool layered = UseStaticLayer(list, cam, pw, ph, sw, sh, ref stats);
         blurBaked = layered && staticLayer!.Plan.Kept.Blur > 0 && !NeedsBlurLive(list.Items(cam));
-        if (layered) staticLayer!.LayIn(staticLayer.Plan.Kept, staticLayer.Plan.Slide, px, py, pw, ph, sh);
+        if (layered) staticLayer!.BeginPieces(staticLayer.Plan.Kept, staticLayer.Plan.Slide, px, py);
 
         BeginCamera(cam.Projection, cam.View, px, py, pw, ph);
         foreach (ref readonly var item in list.Items(cam))
         {
-            if (layered && StaticLayerPlan.Takes(item)) continue;
+            if (layered && StaticLayerPlan.Takes(item))
+            {
+                if (DrawKept(item, staticLayer!))
+                {
+                    stats.Meshes++;
+                    stats.Triangles += item.Mesh!.TriangleCount;
+                }
+                continue;
+            }
             switch (item.Kind)
             {
                 case RenderItemKind.Mesh:
@@ -382,7 +390,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         float margin = cam.Camera.StaticCacheMargin;
         if (margin <= 0f || !cam.Orthographic || !StaticLayers || scene.Depth.Id == 0) return false;
         if (!staticLayers.TryGetValue(cam.Camera, out staticLayer))
-            staticLayers[cam.Camera] = staticLayer = new StaticLayer(ShaderFor("staticlayer", pass: true));
+            staticLayers[cam.Camera] = staticLayer = new StaticLayer(ShaderFor("staticlayer", pass: false));
         if (!staticLayer.CanDraw) return false;
         // The far blur of a camera with one is worked into the picture as it is drawn.
         var blur = PostPainter.EffectOn(cam.Camera) is { } effect ? post!.Take(effect) : default;
@@ -515,6 +523,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.GetTexture(texture);
         Raylib.DrawMesh(gpuMesh, m, Matrix4x4.Transpose(item.World));
+        return true;
+    }
+
+    /// <summary>A kept piece drawn again, its colour read from the camera's kept picture.</summary>
+    bool DrawKept(in RenderItem item, StaticLayer layer)
+    {
+        if (!gpu!.TryGetMesh(item.Mesh!, out var gpuMesh)) return false;
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(item.World.GetDeterminant() < 0 ? 0 : 1);
+        Raylib.DrawMesh(gpuMesh, layer.Shader.Material, Matrix4x4.Transpose(item.World));
         return true;
     }
 

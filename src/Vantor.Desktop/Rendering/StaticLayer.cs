@@ -97,8 +97,9 @@ public enum StaticLayerUse : byte
 /// The choice between keeping, redrawing and not using a camera's static picture, frame by frame, with no
 /// window: a slide within the border reuses it; a slide past it, or a change of the light, the size or a
 /// far piece's material, draws it again, but only when the view has been steady since the last frame
-/// (it only slid): while a zoom runs or a material changes every frame, a picture drawn anew each frame
-/// would cost more than drawing the items live, so they are drawn live until it settles.
+/// (it only slid, and not fast): while a zoom runs, a material changes every frame or the view rushes
+/// on, a picture drawn anew would soon be stale and cost more than drawing the items live, so they are
+/// drawn live until it settles.
 /// </summary>
 public sealed class StaticLayerPlan
 {
@@ -116,7 +117,10 @@ public sealed class StaticLayerPlan
 
     public StaticLayerUse Decide(in StaticLayerView now)
     {
-        bool steady = hasLast && last.SlidTo(now, out _) && last.SameLight(now);
+        // A view that slides a quarter of the border a frame (the camera catching up after a start or
+        // a fall) would outrun a new picture within a few frames: it is drawn live until it slows.
+        bool steady = hasLast && last.SlidTo(now, out var step) && last.SameLight(now)
+            && MathF.Max(MathF.Abs(step.X), MathF.Abs(step.Y)) <= Math.Min(now.MarginX, now.MarginY) / 4f;
         bool materialsKept = true;
         for (int i = 0; i < materials.Count; i++)
         {
@@ -172,13 +176,14 @@ public sealed class StaticLayerPlan
 
 /// <summary>
 /// A camera's static picture: a colour and a depth target a border wider than the camera's rectangle,
-/// drawn by <see cref="RaylibRenderer"/> and laid into the frame here, with its depth, wherever nothing
-/// nearer is drawn yet.
+/// drawn by <see cref="RaylibRenderer"/>. Each frame the kept pieces are drawn again with a program that
+/// only reads their colour from it: their shapes keep the depth test (and its early rejection of what a
+/// nearer piece hides) while the shading is done once for many frames.
 /// </summary>
 internal sealed unsafe class StaticLayer : IDisposable
 {
     readonly GpuShader? lay;
-    readonly int depthLoc = -1, originLoc = -1;
+    readonly int originLoc = -1;
     RenderTexture2D target;
 
     public StaticLayerPlan Plan { get; } = new();
@@ -190,11 +195,10 @@ internal sealed unsafe class StaticLayer : IDisposable
     {
         lay = layShader;
         if (lay == null) return;
-        depthLoc = Raylib.GetShaderLocation(lay.Shader, "depthTexture");
         originLoc = Raylib.GetShaderLocation(lay.Shader, "origin");
     }
 
-    public bool CanDraw => lay != null && depthLoc >= 0 && originLoc >= 0;
+    public bool CanDraw => lay != null && originLoc >= 0;
 
     /// <summary>Makes the target the size of <paramref name="view"/>'s picture with its border; false when the driver cannot.</summary>
     public bool Ensure(in StaticLayerView view)
@@ -238,27 +242,22 @@ internal sealed unsafe class StaticLayer : IDisposable
 
     public static void End() => Raylib.EndTextureMode();
 
+    /// <summary>The program that draws a kept piece again from the picture.</summary>
+    public GpuShader Shader => lay!;
+
     /// <summary>
-    /// Lays the kept picture into the current target's rectangle (<paramref name="px"/>, <paramref name="py"/>
-    /// from the bottom-left, <paramref name="pw"/> × <paramref name="ph"/>) slid by <paramref name="slide"/>
-    /// pixels, passing the depth test as the items would have; where it holds nothing the frame is left alone.
+    /// Points the program at the kept picture for a camera whose rectangle starts at (<paramref name="px"/>,
+    /// <paramref name="py"/>) from the bottom-left of the target and whose view has slid <paramref name="slide"/>
+    /// pixels from the kept one; the pieces are then drawn with <see cref="Shader"/>'s material.
     /// </summary>
-    public void LayIn(in StaticLayerView kept, Vector2 slide, int px, int py, int pw, int ph, int targetHeight)
+    public void BeginPieces(in StaticLayerView kept, Vector2 slide, int px, int py)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableColorBlend();
-        Raylib.BeginShaderMode(lay!.Shader);
-        Raylib.SetShaderValueTexture(lay.Shader, depthLoc, target.Depth);
-        var origin = new Vector2(kept.MarginX + slide.X - px, kept.MarginY + slide.Y - py);
-        Raylib.SetShaderValue(lay.Shader, originLoc, origin, ShaderUniformDataType.Vec2);
-        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-        Raylib.DrawTexturePro(target.Texture, source, new Rectangle(px, targetHeight - (py + ph), pw, ph), Vector2.Zero, 0f, RColor.White);
-        Raylib.EndShaderMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Rlgl.DisableDepthTest();
+        var origin = new Vector2(kept.MarginX + MathF.Round(slide.X) - px, kept.MarginY + MathF.Round(slide.Y) - py);
+        Raylib.SetShaderValue(lay!.Shader, originLoc, origin, ShaderUniformDataType.Vec2);
+        ref var m = ref lay.Material;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = target.Texture;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        m.Maps[(int)MaterialMapIndex.Metalness].Texture = target.Depth;
     }
 
     public void Dispose()

@@ -49,9 +49,9 @@ public sealed class StaticLayerPlanTests
         Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(1f, 1f))));
         Assert.Equal(new Vector2(72, 72), plan.Slide);
         Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(-3.5f, -1.9f))));
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(0f, 1.8f))));
         // 1.99 units up is 143 pixels: the last pixel of the border is kept for the rounding.
         Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(0f, 1.99f))));
-        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(5f, 0f))));
     }
 
     [Fact]
@@ -89,6 +89,19 @@ public sealed class StaticLayerPlanTests
         Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(0.3f, 0f, size: 5.4f), staticVersion: 2)));
         Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(0.3f, 0f, size: 5.4f), staticVersion: 2)));
         Assert.False(Of(View()).SlidTo(Of(View(z: -19f)), out _));
+    }
+
+    [Fact]
+    public void AViewThatRushesOnIsDrawnLiveUntilItSlows()
+    {
+        var plan = new StaticLayerPlan();
+        plan.Decide(Of(View()));
+        plan.Drew(Of(View()), []);
+        // A quarter of the 144-pixel border is 36 pixels, half a unit, a frame.
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(0f, 1.5f))));
+        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(0f, 2.2f))));
+        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(0f, 2.9f))));
+        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(0f, 3.2f))));
     }
 
     [Fact]
@@ -186,12 +199,24 @@ public sealed class StaticLayerDrawingTests(WindowFixture fixture)
         Assert.Equal(0, renderer.Stats.StaticLayerRedraws);
         AssertScene(shot, slid);
 
-        // Four units: past the border, drawn again.
-        var far = new Vector2(4f, 0f);
-        main.Transform.Position = new Vector3(far, -20);
+        // On to four units right, a fifth of a unit a frame: past the border it is drawn again.
+        int redraws = 0;
+        for (int step = 1; step <= 18; step++)
+        {
+            main.Transform.Position = new Vector3(slid.X + step * 0.2f, slid.Y, -20);
+            engine.Frame(1 / 60f);
+            redraws += renderer.Stats.StaticLayerRedraws;
+        }
+        Assert.Equal(1, redraws);
+        AssertScene(fixture.Render(engine, frames: 1), new Vector2(slid.X + 3.6f, slid.Y));
+
+        // A jump as far again is drawn live, then kept once the view rests.
+        main.Transform.Position = new Vector3(-4f, 0f, -20);
         shot = fixture.Render(engine, frames: 1);
+        Assert.Equal(0, renderer.Stats.StaticLayerRedraws);
+        AssertScene(shot, new Vector2(-4f, 0f));
+        fixture.Render(engine, frames: 1);
         Assert.Equal(1, renderer.Stats.StaticLayerRedraws);
-        AssertScene(shot, far);
     }
 
     [NeedsDisplayFact]
