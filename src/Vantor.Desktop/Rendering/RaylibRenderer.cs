@@ -102,8 +102,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     public RendererStats Stats { get; private set; }
 
     /// <summary>
-    /// Lets a camera that asks for it keep its static far layers in a picture of their own and lay that in
-    /// instead of drawing them every frame (<see cref="Camera.StaticCacheMargin"/>). On by default.
+    /// Lets a camera that asks for it keep its still pieces shaded in a picture of their own and read their
+    /// colour from it instead of shading them every frame (<see cref="Camera.StaticCacheMargin"/>). On by default.
     /// </summary>
     public bool StaticLayers { get; set; } = true;
 
@@ -283,8 +283,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         Rlgl.DrawRenderBatchActive();
         Clear(cam, px, py, pw, ph, sh);
 
-        // A camera whose static far layers may be kept draws them into a picture of their own only now
-        // and then, and lays that in behind what is already drawn.
+        // A camera that may keep its still pieces shades them into a picture of its own only now and
+        // then; in between they are drawn with a program that reads their colour from it.
         bool layered = UseStaticLayer(list, cam, pw, ph, sw, sh, ref stats);
         blurBaked = layered && staticLayer!.Plan.Kept.Blur > 0 && !NeedsBlurLive(list.Items(cam));
         if (layered) staticLayer!.BeginPieces(staticLayer.Plan.Kept, staticLayer.Plan.Slide, px, py);

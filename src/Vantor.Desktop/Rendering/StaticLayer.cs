@@ -61,12 +61,20 @@ public readonly record struct StaticLayerView(
 
     /// <summary>Whether the light and the haze are still those the kept picture was shaded in.</summary>
     public bool SameLight(in StaticLayerView now) =>
-        Quality == now.Quality && StaticVersion == now.StaticVersion && Blur == now.Blur && FogParams == now.FogParams
+        Quality == now.Quality && StaticVersion == now.StaticVersion && Blur == now.Blur && SameHaze(FogParams, now.FogParams)
         && Near(Fog, now.Fog) && Near(Sun, now.Sun) && Near(Sky, now.Sky) && Near(Equator, now.Equator) && Near(Ground, now.Ground)
         && Vector3.Dot(SunDirection, now.SunDirection) >= Vector3.Dot(SunDirection, SunDirection) * 0.99999f;
 
     /// <summary>Whether a slide keeps the whole view inside the kept picture (a pixel to spare for the rounding).</summary>
     public bool Covers(Vector2 slide) => MathF.Abs(slide.X) <= MarginX - 1 && MathF.Abs(slide.Y) <= MarginY - 1;
+
+    /// <summary>
+    /// The fog's kind and reach alike, and its density (which thins with height, so it wanders as the view
+    /// sways) near enough that the haze over a piece a hundred units off moves by less than the colour
+    /// tolerance.
+    /// </summary>
+    static bool SameHaze(Vector4 a, Vector4 b) =>
+        a.X == b.X && MathF.Abs(a.Y - b.Y) * 100f <= ColourTolerance && MathF.Abs(a.Z - b.Z) <= 0.01f && MathF.Abs(a.W - b.W) <= 0.01f;
 
     static bool Near(Vector3 a, Vector3 b)
     {
@@ -219,7 +227,7 @@ internal sealed unsafe class StaticLayer : IDisposable
 
     /// <summary>
     /// Starts drawing into the kept picture with the camera's projection widened by the border. Where
-    /// nothing is drawn it holds the sky of <paramref name="env"/> as the view sees it (it is never laid in
+    /// nothing is drawn it holds the sky of <paramref name="env"/> as the view sees it (no piece reads it
     /// there, but the far blur worked into the picture then softens an edge toward the sky, as it does live),
     /// with nothing in its depth.
     /// </summary>

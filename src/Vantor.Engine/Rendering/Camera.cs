@@ -69,10 +69,10 @@ public sealed class Camera : Component
 
     /// <summary>
     /// 0 (the default) draws everything afresh each frame. Above 0, the camera's opaque static items are
-    /// the same from frame to frame but for the view sliding over them, so a backend may draw them once
-    /// into a picture wider than the view by this share of its width and height on every side, and lay
-    /// that in while the view has slid less than the border; the list then holds the static items of the
-    /// wider view. Only for an orthographic camera (its picture slides without changing); kept at most 1.
+    /// the same from frame to frame but for the view sliding over them, so a backend may shade them once
+    /// into a picture wider than the view by this share of its width and height on every side, and read
+    /// their colour from it while the view has slid less than the border; the list then holds the static
+    /// items of the wider view. Only for an orthographic camera (its picture slides without changing); kept at most 1.
     /// </summary>
     public float StaticCacheMargin
     {

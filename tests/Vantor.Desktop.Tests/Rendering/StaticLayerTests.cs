@@ -9,7 +9,7 @@ namespace Vantor.Desktop.Tests.Rendering;
 public sealed class StaticLayerPlanTests
 {
     // A camera of size 5 over a 1280 x 720 picture: 72 pixels a unit, a border of a fifth is 256 by 144 pixels.
-    static CameraEntry View(float x = 0, float y = 0, float size = 5f, Color? fog = null, float z = -20f)
+    static CameraEntry View(float x = 0, float y = 0, float size = 5f, Color? fog = null, float z = -20f, float density = 0.03f)
     {
         var position = new Vector3(x, y, z);
         var view = Matrix4x4.CreateTranslation(-position);
@@ -18,7 +18,11 @@ public sealed class StaticLayerPlanTests
         {
             Position = position, Forward = Vector3.UnitZ, Up = Vector3.UnitY, Orthographic = true, OrthographicSize = size,
             View = view, Projection = projection, ViewProjection = view * projection,
-            Environment = new EnvironmentSnapshot { Fog = true, FogColor = fog ?? new Color(0.5f, 0.6f, 0.7f), SunDirection = -Vector3.UnitY, SunColor = Color.White, SunIntensity = 1 },
+            Environment = new EnvironmentSnapshot
+            {
+                Fog = true, FogMode = FogMode.Exponential, FogDensity = density, FogColor = fog ?? new Color(0.5f, 0.6f, 0.7f),
+                SunDirection = -Vector3.UnitY, SunColor = Color.White, SunIntensity = 1,
+            },
         };
     }
 
@@ -65,6 +69,12 @@ public sealed class StaticLayerPlanTests
         // The haze a step's worth away is still the same picture; two steps, and it is drawn again.
         Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(fog: new Color(0.5f + 1f / 255, 0.6f, 0.7f)))));
         Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f)))));
+        plan.Drew(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f))), [Far(rock)]);
+
+        // The fog thins with height: a sway's worth of density keeps the picture, a climb's draws it again.
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f), density: 0.030001f))));
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f), density: 0.03004f))));
+        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f), density: 0.03008f))));
         plan.Drew(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f))), [Far(rock)]);
 
         rock.SetFloat("_Detail", 0.5f);
