@@ -9,26 +9,14 @@ in vec4 fragColor;
 in vec2 fragTexCoord;
 
 uniform sampler2D texture0;       // the kept colours
-uniform sampler2D texture1;       // the kept depth, 1 where nothing was drawn
 uniform vec2 origin;              // added to a frame pixel's place, gives its place in the kept picture
 
 out vec4 finalColor;
 
-const ivec2 around[4] = ivec2[4](ivec2(1, 0), ivec2(-1, 0), ivec2(0, 1), ivec2(0, -1));
-
 void main()
 {
-    ivec2 last = textureSize(texture0, 0) - 1;
-    ivec2 at = clamp(ivec2(floor(gl_FragCoord.xy + origin)), ivec2(0), last);
-    // The slide is rounded to whole pixels of the picture, so a piece's edge may fall a pixel past where
-    // the picture holds it: the colour is then taken from a neighbour that does.
-    if (texelFetch(texture1, at, 0).r >= 1.0)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            ivec2 next = clamp(at + around[i], ivec2(0), last);
-            if (texelFetch(texture1, next, 0).r < 1.0) { at = next; break; }
-        }
-    }
+    // The pieces are drawn from the kept view slid by whole pixels, so each lands on the very pixels
+    // of the picture that hold it.
+    ivec2 at = clamp(ivec2(floor(gl_FragCoord.xy + origin)), ivec2(0), textureSize(texture0, 0) - 1);
     finalColor = vec4(texelFetch(texture0, at, 0).rgb, 1.0);
 }

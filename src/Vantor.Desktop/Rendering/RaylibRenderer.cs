@@ -289,18 +289,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         blurBaked = layered && staticLayer!.Plan.Kept.Blur > 0 && !NeedsBlurLive(list.Items(cam));
         if (layered) staticLayer!.BeginPieces(staticLayer.Plan.Kept, staticLayer.Plan.Slide, px, py);
 
+        if (layered)
+        {
+            // The kept pieces first, from the view slid by whole pixels of the picture.
+            BeginCamera(cam.Projection, StaticLayer.WholePixelView(staticLayer!.Plan.Kept, cam.View, staticLayer.Plan.Slide), px, py, pw, ph);
+            foreach (ref readonly var item in list.Items(cam))
+            {
+                if (!StaticLayerPlan.Takes(item) || !DrawKept(item, staticLayer)) continue;
+                stats.Meshes++;
+                stats.Triangles += item.Mesh!.TriangleCount;
+            }
+            EndCamera(sw, sh);
+        }
+
         BeginCamera(cam.Projection, cam.View, px, py, pw, ph);
         foreach (ref readonly var item in list.Items(cam))
         {
-            if (layered && StaticLayerPlan.Takes(item))
-            {
-                if (DrawKept(item, staticLayer!))
-                {
-                    stats.Meshes++;
-                    stats.Triangles += item.Mesh!.TriangleCount;
-                }
-                continue;
-            }
+            if (layered && StaticLayerPlan.Takes(item)) continue;
             switch (item.Kind)
             {
                 case RenderItemKind.Mesh:

@@ -254,6 +254,18 @@ internal sealed unsafe class StaticLayer : IDisposable
     public GpuShader Shader => lay!;
 
     /// <summary>
+    /// The camera's view moved on by the part of <paramref name="slide"/> short of whole pixels: drawn
+    /// from it, the kept pieces cover exactly the pixels of the picture that hold them (at most half a
+    /// pixel from where the live things put them, which no eye sees).
+    /// </summary>
+    public static Matrix4x4 WholePixelView(in StaticLayerView kept, in Matrix4x4 view, Vector2 slide)
+    {
+        var ppu = kept.PixelsPerUnit;
+        var rest = new Vector2(slide.X - MathF.Round(slide.X), slide.Y - MathF.Round(slide.Y));
+        return view * Matrix4x4.CreateTranslation(rest.X / ppu.X, rest.Y / ppu.Y, 0f);
+    }
+
+    /// <summary>
     /// Points the program at the kept picture for a camera whose rectangle starts at (<paramref name="px"/>,
     /// <paramref name="py"/>) from the bottom-left of the target and whose view has slid <paramref name="slide"/>
     /// pixels from the kept one; the pieces are then drawn with <see cref="Shader"/>'s material.
@@ -265,7 +277,6 @@ internal sealed unsafe class StaticLayer : IDisposable
         ref var m = ref lay.Material;
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = target.Texture;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-        m.Maps[(int)MaterialMapIndex.Metalness].Texture = target.Depth;
     }
 
     public void Dispose()
