@@ -21,6 +21,7 @@ uniform vec4 quality = vec4(2.0, 1.0, 1.0, 0.0);
 // x the surroundings' reflection, y darkened pits in the stone.
 uniform vec4 qualityMore = vec4(0.0);
 uniform float reflective = 0.0;      // 1 on the renderers that take the surroundings' reflection
+uniform float playPlane = 0.0;       // 1 on what the climber can hook: inked edges and a lit rim that no scenery has
 uniform vec3 skyBottom;              // the sky's colours low, at the horizon and overhead
 uniform vec3 skyMid;
 uniform vec3 skyTop;
@@ -112,6 +113,19 @@ void main()
         float fresnel = 0.1 + 0.9 * pow(1.0 - facing, 4.0);
         vec3 sky = skyAlong(reflect(view, n));
         color = mix(color, sky * (0.6 + 0.4 * base.rgb), fresnel * 0.5) + sky * fresnel * 0.08;
+    }
+    if (playPlane > 0.5)
+    {
+        // The bevel round a hookable piece's face turns from the camera: along the top it catches a
+        // bright rim, down the sides and underneath it is inked dark, so the piece's outline reads
+        // against any backdrop, however alike their colours are. The face gains a little contrast.
+        float edge = 1.0 - smoothstep(0.82, 0.97, facing);
+        float up = smoothstep(-0.1, 0.6, n.y);
+        vec3 ink = base.rgb * 0.18;
+        color = mix(color, ink, edge * (1.0 - up) * 0.9);
+        color = mix(color, color * 0.7 + sunColor * 0.4 + 0.05, edge * up);
+        float luma = dot(color, vec3(0.299, 0.587, 0.114));
+        color = max(mix(vec3(luma), color, 1.12) + (color - 0.5) * 0.08, 0.0);
     }
     color = mix(color, _FogColor.rgb, _FogColor.a);
     finalColor = vec4(applyFog(color, fragPosition), base.a);

@@ -8,17 +8,22 @@
 # CAMERA="X Y SIZE" holds the camera there (as --camera does) instead of following the climber.
 # Only the stored modes can be measured here (0 beautiful, 1 sixty, 2 saver), because a start comes up
 # in whatever the store says; the 120 mode deliberately stores itself as sixty, so reach it by the menu.
+# FRAME=N takes the climb's frame as given instead of asking the auto-climber, NOBUILD=1 skips the
+# builds, SHOTS=0 skips the pictures (for long measuring runs); each rate is printed with the
+# machine's one-minute load average as the run ended, since the machine may be shared.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 line=${1:-Cloud shelf line}
 out=${2:-/tmp/vantor-modes}
 seconds=${SECONDS_EACH:-8}
 mkdir -p "$out"
-dotnet build src/Vantor.Desktop -c Release -v q -nologo >/dev/null
-dotnet build tools/auto-climber -c Release -v q -nologo >/dev/null
+if [ "${NOBUILD:-0}" != 1 ]; then
+  dotnet build src/Vantor.Desktop -c Release -v q -nologo >/dev/null
+  dotnet build tools/auto-climber -c Release -v q -nologo >/dev/null
+fi
 vantor="dotnet src/Vantor.Desktop/bin/Release/net10.0/vantor.dll"
-frame=$(dotnet tools/auto-climber/bin/Release/net10.0/auto-climber.dll --key-line-frames content/input/mian-climb.txt \
-  | awk -F'\t' -v n="$line" '$3 == n { print $1 }')
+frame=${FRAME:-$(dotnet tools/auto-climber/bin/Release/net10.0/auto-climber.dll --key-line-frames content/input/mian-climb.txt \
+  | awk -F'\t' -v n="$line" '$3 == n { print $1 }')}
 [ -n "$frame" ] && [ "$frame" != "-" ] || { echo "no key line named '$line' is reached by the committed climb" >&2; exit 2; }
 base="$out/data-base"
 rm -rf "$base"
@@ -26,7 +31,7 @@ $vantor --headless --scene Mian --input content/input/mian-climb.txt --frames $(
 view=()
 [ -n "${CAMERA:-}" ] && read -r -a view <<< "--camera $CAMERA"
 xrun() { xvfb-run -a -f "$(mktemp "$out/xauth.XXXXXX")" -s "-screen 0 1280x720x24 -nolisten tcp" "$@"; }
-printf 'mode\tframes per second\n'
+printf 'mode\tframes per second\tload\n'
 for mode in 0 1 2; do
   data="$out/data-$mode"
   rm -rf "$data"; cp -r "$base" "$data"
@@ -37,7 +42,7 @@ for key, value in (("DisplayMode", int(sys.argv[2])), ("FrameCap", 4)):
     c.execute("INSERT OR REPLACE INTO settings(key, kind, ival) VALUES (?, 1, ?)", (key, value))
 c.commit()
 PY
-  xrun $vantor --scene Mian "${view[@]}" --screenshot "$out/mode-$mode.png" --frames ${SHOTFRAMES:-120} --data-dir "$data" >/dev/null 2>&1 || true
+  [ "${SHOTS:-1}" = 0 ] || xrun $vantor --scene Mian "${view[@]}" --screenshot "$out/mode-$mode.png" --frames ${SHOTFRAMES:-120} --data-dir "$data" >/dev/null 2>&1 || true
   rate=$(xrun $vantor --scene Mian "${view[@]}" --seconds "$seconds" --data-dir "$data" 2>&1 | grep -oE '[0-9]+(\.[0-9]+)? frames a second' | tail -1 || true)
-  printf '%s\t%s\n' "$mode" "${rate:-?}"
+  printf '%s\t%s\t%s\n' "$mode" "${rate:-?}" "$(cut -d' ' -f1 /proc/loadavg)"
 done

@@ -10,9 +10,9 @@ public sealed class FrameRateMeter
 {
     readonly RaylibRenderer renderer;
     readonly double start;
-    long frames, draws, triangles;
+    long frames, draws, triangles, redraws;
     double windowStart;
-    long windowFrames, windowDraws, windowTriangles;
+    long windowFrames, windowDraws, windowTriangles, windowRedraws;
 
     public FrameRateMeter(RaylibRenderer renderer, double now)
     {
@@ -31,6 +31,8 @@ public sealed class FrameRateMeter
         windowDraws += d;
         triangles += s.Triangles;
         windowTriangles += s.Triangles;
+        redraws += s.StaticLayerRedraws;
+        windowRedraws += s.StaticLayerRedraws;
     }
 
     public double WindowSeconds(double now) => now - windowStart;
@@ -38,21 +40,21 @@ public sealed class FrameRateMeter
     /// <summary>The frame rate and draws since the last call (or the start), and starts a new window.</summary>
     public string TakeWindow(double now)
     {
-        var line = Describe(windowFrames, windowDraws, windowTriangles, now - windowStart);
+        var line = Describe(windowFrames, windowDraws, windowTriangles, windowRedraws, now - windowStart);
         windowStart = now;
-        windowFrames = windowDraws = windowTriangles = 0;
+        windowFrames = windowDraws = windowTriangles = windowRedraws = 0;
         return line;
     }
 
-    public string Total(double now) => Describe(frames, draws, triangles, now - start);
+    public string Total(double now) => Describe(frames, draws, triangles, redraws, now - start);
 
-    static string Describe(long frames, long draws, long triangles, double seconds)
+    static string Describe(long frames, long draws, long triangles, long redraws, double seconds)
     {
         var c = CultureInfo.InvariantCulture;
         double fps = seconds > 0 ? frames / seconds : 0;
         double perFrame = frames > 0 ? (double)draws / frames : 0;
         double trianglesPerFrame = frames > 0 ? (double)triangles / frames : 0;
-        return string.Format(c, "{0} frames in {1:0.00} s: {2:0.0} frames a second, {3:0.0} draw calls and {4:0} triangles a frame",
-            frames, seconds, fps, perFrame, trianglesPerFrame);
+        return string.Format(c, "{0} frames in {1:0.00} s: {2:0.0} frames a second, {3:0.0} draw calls and {4:0} triangles a frame, kept pictures drawn {5} times",
+            frames, seconds, fps, perFrame, trianglesPerFrame, redraws);
     }
 }

@@ -34,10 +34,11 @@ internal sealed unsafe partial class GpuShader : IDisposable
     Raylib_cs.Material material;
     readonly int sunDirection, sunColor, ambientSky, ambientEquator, ambientGround, cameraPosition, cameraForward, fogColor, fogParams;
     readonly int uvRect, resolution, time, sourceTexel, antialias;
-    readonly int quality, qualityMore, reflective, skyBottom, skyMid, skyTop, finish;
+    readonly int quality, qualityMore, reflective, playPlane, skyBottom, skyMid, skyTop, finish;
     Vector4 currentUvRect = new(float.NaN);
     QualityFeatures? currentQuality;
     float currentReflective = float.NaN;
+    float currentPlayPlane = float.NaN;
 
     /// <summary>The render list camera whose environment the program holds now.</summary>
     public int EnvironmentStamp = -1;
@@ -69,6 +70,7 @@ internal sealed unsafe partial class GpuShader : IDisposable
         quality = Loc("quality");
         qualityMore = Loc("qualityMore");
         reflective = Loc("reflective");
+        playPlane = Loc("playPlane");
         skyBottom = Loc("skyBottom");
         skyMid = Loc("skyMid");
         skyTop = Loc("skyTop");
@@ -266,6 +268,16 @@ internal sealed unsafe partial class GpuShader : IDisposable
         if (v == currentReflective) return;
         currentReflective = v;
         Raylib.SetShaderValue(Shader, reflective, v, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Whether the item drawn next is part of the play plane (what the climber can hook), which has a look of its own.</summary>
+    public void SetPlayPlane(bool on)
+    {
+        if (playPlane < 0) return;
+        float v = on ? 1 : 0;
+        if (v == currentPlayPlane) return;
+        currentPlayPlane = v;
+        Raylib.SetShaderValue(Shader, playPlane, v, ShaderUniformDataType.Float);
     }
 
     public void SetUvRect(Vector4 uv)

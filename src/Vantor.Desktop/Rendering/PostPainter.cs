@@ -76,10 +76,12 @@ internal sealed unsafe class PostPainter : IDisposable
     /// Blurs what lies far behind the play plane in <paramref name="scene"/> (a picture with a depth
     /// texture) as the settings ask. Call between texture modes; returns whether it drew.
     /// </summary>
-    public bool DrawDepthOfField(in Settings s, in CameraEntry cam, ref RenderTexture2D scene, float time)
+    /// <param name="pictureHeight">The height of the camera's picture, which the blur's reach is measured against, when
+    /// <paramref name="scene"/> is another size (a kept picture with a border); its own height otherwise.</param>
+    public bool DrawDepthOfField(in Settings s, in CameraEntry cam, ref RenderTexture2D scene, float time, int pictureHeight = 0)
     {
         int w = scene.Texture.Width, h = scene.Texture.Height;
-        float reach = BlurReach(s.BlurSize, h);
+        float reach = BlurReach(s.BlurSize, pictureHeight > 0 ? pictureHeight : h);
         if (!s.DepthOfField || reach <= 0.5f || prefilter == null || blur == null || scene.Depth.Id == 0) return false;
 
         // The sharp plane is z = 0, the play plane, whichever way the camera looks at it.

@@ -24,6 +24,8 @@ public struct RendererStats
     public int OverlayCommands;
     public int GpuMeshes;
     public int GpuTextures;
+    /// <summary>Times a camera's kept static picture was drawn again this frame.</summary>
+    public int StaticLayerRedraws;
 
     /// <summary>Meshes, sprites and particle batches sent to the GPU (the sky, passes and text not counted).</summary>
     public readonly int DrawCalls => Meshes + Sprites + ParticleBatches;
@@ -57,6 +59,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     readonly Dictionary<string, GpuShader?> shaders = new(StringComparer.Ordinal);
     readonly EMesh spriteQuad = MeshBuilder.Quad(1f, 1f, EColor.White, "sprite quad");
     readonly CloudPainter clouds = new();
+    // Each camera that keeps its static picture has one of its own.
+    readonly Dictionary<Camera, StaticLayer> staticLayers = new();
+    StaticLayer? staticLayer;
+    // The latest camera drawn had its far blur laid in with its kept static picture.
+    bool blurBaked;
     GpuResources? gpu;
     TextPainter? text;
     InterfacePainter? ui;
@@ -68,6 +75,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     int listWidth, listHeight;
     float renderScale = 1f;
     QualityFeatures features = QualityLevels.For(QualityLevels.Highest);
+    int qualityLevel = QualityLevels.Highest;
+    int playPlaneLayers;
     WorldText[] texts = new WorldText[16];
     int textCount;
     // The latest frame's overlay and last pass, kept so a screenshot can compose the same picture again.
@@ -91,6 +100,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     }
 
     public RendererStats Stats { get; private set; }
+
+    /// <summary>
+    /// Lets a camera that asks for it keep its still pieces shaded in a picture of their own and read their
+    /// colour from it instead of shading them every frame (<see cref="Camera.StaticCacheMargin"/>). On by default.
+    /// </summary>
+    public bool StaticLayers { get; set; } = true;
 
     /// <summary>Smooths the jagged edges of the picture as it is scaled into the window. On by default.</summary>
     public bool Antialias { get; set; } = true;
@@ -137,17 +152,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     {
         if (scene.Id != 0 && scene.Texture.Width == width && scene.Texture.Height == height) return;
         if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
-        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        target.Texture = new Texture2D
-        {
-            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        target.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(width, height, false), Width = width, Height = height, Mipmaps = 1 };
-        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = target.Id != 0 && target.Depth.Id != 0 && Rlgl.FramebufferComplete(target.Id);
-        Rlgl.DisableFramebuffer();
+        var target = LoadDepthTarget(width, height, out bool complete);
         if (!complete)
         {
             if (target.Id != 0) Raylib.UnloadRenderTexture(target);
@@ -158,6 +163,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         scene = target;
         Raylib.SetTextureFilter(scene.Texture, Raylib_cs.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(scene.Texture, Raylib_cs.TextureWrap.Clamp);
+    }
+
+    /// <summary>A colour target whose depth is a texture that can be read; check <paramref name="complete"/>.</summary>
+    internal static RenderTexture2D LoadDepthTarget(int width, int height, out bool complete)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        target.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(width, height, false), Width = width, Height = height, Mipmaps = 1 };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        complete = target.Id != 0 && target.Depth.Id != 0 && Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        return target;
     }
 
     static void EnsureTarget(ref RenderTexture2D target, int width, int height)
@@ -171,11 +193,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     public void Draw(RenderList list)
     {
         EnsureLoaded();
+        if (staticLayers.Count > 0) ForgetGoneCameras();
         listWidth = Math.Max(1, list.ScreenWidth);
         listHeight = Math.Max(1, list.ScreenHeight);
         int ww = Math.Max(1, Raylib.GetRenderWidth()), wh = Math.Max(1, Raylib.GetRenderHeight());
         var cameras = list.Cameras;
-        features = QualityLevels.For(cameras.Length > 0 ? cameras[0].Camera.Engine.RenderSettings.QualityLevel : QualityLevels.Highest);
+        qualityLevel = cameras.Length > 0 ? cameras[0].Camera.Engine.RenderSettings.QualityLevel : QualityLevels.Highest;
+        features = QualityLevels.For(qualityLevel);
+        playPlaneLayers = cameras.Length > 0 ? cameras[0].Camera.Engine.RenderSettings.PlayPlaneLayers : 0;
         var (sw, sh) = PictureSize(listWidth, listHeight, renderScale * features.PictureScale);
         EnsurePicture(sw, sh);
         gpu!.BeginFrame(list.Frame);
@@ -198,7 +223,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
             ref readonly var cam = ref cameras[c];
             DrawCamera(list, cam, sw, sh, ref stats);
             clouds.Paint(list, cam, scene, sw, sh, shaderDir, warn);
-            if (PostPainter.EffectOn(cam.Camera) is { } effect) ApplyPost(effect, cam, sw, sh, list.Time, ref stats);
+            if (PostPainter.EffectOn(cam.Camera) is { } effect) ApplyPost(effect, cam, sw, sh, list.Time, blurBaked, ref stats);
             var passes = list.Passes(cam);
             // The last camera's last pass is applied while scaling the picture into the window.
             bool last = c == cameras.Length - 1;
@@ -234,14 +259,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     /// A camera's finishing effect: the far blur over the picture so far, and its vignette and grain kept
     /// for the finished frame. The picture's target is current before and after.
     /// </summary>
-    void ApplyPost(PostProcessEffect effect, in CameraEntry cam, int sw, int sh, float time, ref RendererStats stats)
+    /// <param name="blurBaked">The camera's far blur is already in its kept static picture, and nothing it drew live needs one.</param>
+    void ApplyPost(PostProcessEffect effect, in CameraEntry cam, int sw, int sh, float time, bool blurBaked, ref RendererStats stats)
     {
         var settings = post!.Take(effect);
         if (settings.DrawsNothing) return;
         stats.PostEffects++;
         finishVignetting = Math.Max(0, settings.Vignetting);
         finishGrain = Math.Max(0, settings.FilmGrain);
-        if (!settings.DepthOfField) return;
+        if (!settings.DepthOfField || blurBaked) return;
         Raylib.EndTextureMode();
         post.DrawDepthOfField(settings, cam, ref scene, time);
         Raylib.BeginTextureMode(scene);
@@ -250,24 +276,36 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     void DrawCamera(RenderList list, in CameraEntry cam, int sw, int sh, ref RendererStats stats)
     {
         environmentStamp++;
+        blurBaked = false;
         var vp = cam.Viewport;
         int px = (int)MathF.Round(vp.X * sw), py = (int)MathF.Round(vp.Y * sh);
         int pw = Math.Max(1, (int)MathF.Round(vp.Width * sw)), ph = Math.Max(1, (int)MathF.Round(vp.Height * sh));
         Rlgl.DrawRenderBatchActive();
         Clear(cam, px, py, pw, ph, sh);
 
-        Rlgl.Viewport(px, py, pw, ph);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(cam.Projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(cam.View));
-        Rlgl.EnableDepthTest();
+        // A camera that may keep its still pieces shades them into a picture of its own only now and
+        // then; in between they are drawn with a program that reads their colour from it.
+        bool layered = UseStaticLayer(list, cam, pw, ph, sw, sh, ref stats);
+        blurBaked = layered && staticLayer!.Plan.Kept.Blur > 0 && !NeedsBlurLive(list.Items(cam));
+        if (layered) staticLayer!.BeginPieces(staticLayer.Plan.Kept, staticLayer.Plan.Slide, px, py);
 
+        if (layered)
+        {
+            // The kept pieces first, from the view slid by whole pixels of the picture.
+            BeginCamera(cam.Projection, StaticLayer.WholePixelView(staticLayer!.Plan.Kept, cam.View, staticLayer.Plan.Slide), px, py, pw, ph);
+            foreach (ref readonly var item in list.Items(cam))
+            {
+                if (!StaticLayerPlan.Takes(item) || !DrawKept(item, staticLayer)) continue;
+                stats.Meshes++;
+                stats.Triangles += item.Mesh!.TriangleCount;
+            }
+            EndCamera(sw, sh);
+        }
+
+        BeginCamera(cam.Projection, cam.View, px, py, pw, ph);
         foreach (ref readonly var item in list.Items(cam))
         {
+            if (layered && StaticLayerPlan.Takes(item)) continue;
             switch (item.Kind)
             {
                 case RenderItemKind.Mesh:
@@ -291,6 +329,35 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
             }
         }
 
+        EndCamera(sw, sh);
+    }
+
+    /// <summary>
+    /// Whether something a camera draws live (not from its kept picture) would look different unblurred:
+    /// the sky is a smooth gradient, which the blur leaves as it is; anything else would.
+    /// </summary>
+    static bool NeedsBlurLive(ReadOnlySpan<RenderItem> items)
+    {
+        foreach (ref readonly var item in items)
+            if (!StaticLayerPlan.Takes(item) && item.Material.Shader != "skybox") return true;
+        return false;
+    }
+
+    static void BeginCamera(in Matrix4x4 projection, in Matrix4x4 view, int px, int py, int pw, int ph)
+    {
+        Rlgl.Viewport(px, py, pw, ph);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+    }
+
+    static void EndCamera(int sw, int sh)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
@@ -302,6 +369,61 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.Viewport(0, 0, sw, sh);
+    }
+
+    readonly List<Camera> goneCameras = new();
+
+    /// <summary>The kept pictures of cameras that are gone (a scene was left) are let go.</summary>
+    void ForgetGoneCameras()
+    {
+        foreach (var c in staticLayers.Keys)
+            if (c.IsDestroyed) goneCameras.Add(c);
+        foreach (var c in goneCameras)
+        {
+            staticLayers[c].Dispose();
+            staticLayers.Remove(c);
+        }
+        goneCameras.Clear();
+    }
+
+    /// <summary>
+    /// Whether this camera's static items come from its kept picture this frame, drawing that picture
+    /// again first when the plan says so. The picture's target is current before and after.
+    /// </summary>
+    bool UseStaticLayer(RenderList list, in CameraEntry cam, int pw, int ph, int sw, int sh, ref RendererStats stats)
+    {
+        float margin = cam.Camera.StaticCacheMargin;
+        if (margin <= 0f || !cam.Orthographic || !StaticLayers || scene.Depth.Id == 0) return false;
+        if (!staticLayers.TryGetValue(cam.Camera, out staticLayer))
+            staticLayers[cam.Camera] = staticLayer = new StaticLayer(ShaderFor("staticlayer", pass: false));
+        if (!staticLayer.CanDraw) return false;
+        // The far blur of a camera with one is worked into the picture as it is drawn.
+        var blur = PostPainter.EffectOn(cam.Camera) is { } effect ? post!.Take(effect) : default;
+        float blurSize = blur.DepthOfField ? Math.Max(0f, blur.BlurSize) : 0f;
+        var view = StaticLayerView.Of(cam, pw, ph, margin, qualityLevel, list.StaticVersion, blurSize);
+        if (!staticLayer.Ensure(view)) return false;
+        var use = staticLayer.Plan.Decide(view);
+        if (use == StaticLayerUse.Live) return false;
+        if (use == StaticLayerUse.Reuse) return true;
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        var projection = staticLayer.Begin(view, cam.Environment);
+        BeginCamera(projection, cam.View, 0, 0, view.LayerWidth, view.LayerHeight);
+        var items = list.Items(cam);
+        foreach (ref readonly var item in items)
+        {
+            if (!StaticLayerPlan.Takes(item) || !DrawMesh(item, cam, item.Mesh!, "lit")) continue;
+            stats.Meshes++;
+            stats.Triangles += item.Mesh!.TriangleCount;
+        }
+        EndCamera(view.LayerWidth, view.LayerHeight);
+        StaticLayer.End();
+        if (blurSize > 0) post!.DrawDepthOfField(blur, cam, ref staticLayer.Target, list.Time, ph);
+        staticLayer.Plan.Drew(view, items);
+        stats.StaticLayerRedraws++;
+        Raylib.BeginTextureMode(scene);
+        return true;
     }
 
     static RColor ToRaylib(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -374,6 +496,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         shader.SetEnvironment(cam, environmentStamp);
         shader.SetQuality(features);
         shader.SetReflective(item.Reflective);
+        shader.SetPlayPlane((playPlaneLayers & (1 << (item.Layer & 31))) != 0);
         shader.SetProperties(material, block);
         if (item.Kind == RenderItemKind.Sprite) shader.SetUvRect(item.UvRect);
 
@@ -405,6 +528,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.GetTexture(texture);
         Raylib.DrawMesh(gpuMesh, m, Matrix4x4.Transpose(item.World));
+        return true;
+    }
+
+    /// <summary>A kept piece drawn again, its colour read from the camera's kept picture.</summary>
+    bool DrawKept(in RenderItem item, StaticLayer layer)
+    {
+        if (!gpu!.TryGetMesh(item.Mesh!, out var gpuMesh)) return false;
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(item.World.GetDeterminant() < 0 ? 0 : 1);
+        Raylib.DrawMesh(gpuMesh, layer.Shader.Material, Matrix4x4.Transpose(item.World));
         return true;
     }
 
@@ -634,6 +769,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         disposed = true;
         if (gpu == null) return;
         clouds.Dispose();
+        foreach (var layer in staticLayers.Values) layer.Dispose();
+        staticLayers.Clear();
         foreach (var s in shaders.Values) s?.Dispose();
         shaders.Clear();
         gpu.Dispose();

@@ -66,6 +66,20 @@ public sealed class Camera : Component
     public int MaxRenderQueue { get; set; } = int.MaxValue;
     /// <summary>The part of the screen the camera draws into, in 0..1 from the bottom-left.</summary>
     public Rect Rect { get; set; } = new(0, 0, 1, 1);
+
+    /// <summary>
+    /// 0 (the default) draws everything afresh each frame. Above 0, the camera's opaque static items are
+    /// the same from frame to frame but for the view sliding over them, so a backend may shade them once
+    /// into a picture wider than the view by this share of its width and height on every side, and read
+    /// their colour from it while the view has slid less than the border; the list then holds the static
+    /// items of the wider view. Only for an orthographic camera (its picture slides without changing); kept at most 1.
+    /// </summary>
+    public float StaticCacheMargin
+    {
+        get => staticCacheMargin;
+        set => staticCacheMargin = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+    float staticCacheMargin;
     /// <summary>Full-screen effects applied to the picture after this camera has drawn, in order.</summary>
     public List<FullScreenPass> Passes => passes;
     List<FullScreenPass> passes = new();

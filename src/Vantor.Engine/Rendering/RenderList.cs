@@ -212,6 +212,8 @@ public sealed class RenderList
     public long Frame { get; internal set; }
     /// <summary>Unscaled seconds since start, for shaders that move (grain).</summary>
     public float Time { get; internal set; }
+    /// <summary>Changes whenever the merged static parts are built again (a static renderer came, went or changed).</summary>
+    public int StaticVersion { get; internal set; }
 
     public ReadOnlySpan<CameraEntry> Cameras => new(cameras, 0, cameraCount);
     public ReadOnlySpan<RenderItem> AllItems => new(items, 0, itemCount);

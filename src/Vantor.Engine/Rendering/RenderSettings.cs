@@ -50,6 +50,12 @@ public sealed class RenderSettings
     int qualityLevel = MaxQualityLevel;
     public const int MaxQualityLevel = 4;
 
+    /// <summary>
+    /// The object layers (one bit a layer) of the play plane: what the climber can hook, which the
+    /// renderer gives a look of its own so it never reads as scenery. None by default.
+    /// </summary>
+    public int PlayPlaneLayers { get; set; }
+
     public EnvironmentSnapshot Snapshot() => new()
     {
         Fog = Fog,

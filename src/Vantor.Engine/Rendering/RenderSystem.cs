@@ -220,6 +220,7 @@ public sealed class RenderSystem
 
         ChooseLevels();
         if (items) PrepareRenderers();
+        list.StaticVersion = batcher.Version;
         int camCount = OrderCameras();
         var stats = new RenderStats { Renderers = renderers.Count };
         for (int c = 0; c < camCount; c++)
@@ -458,20 +459,36 @@ public sealed class RenderSystem
             if (!Accept(ref e, frustum, mask, prepared[i], ref count, ref culled)) continue;
             renderers[i].visibleSerial = RenderSerial;
         }
-        // The merged parts: only those filed under the cells the view reaches are looked at.
+        // The merged parts: only those filed under the cells the view reaches are looked at. A camera
+        // whose static picture may be kept gets those of its wider picture.
         staticQuery++;
-        var cells = staticGrid.Query(e.ViewProjection);
-        if (cells.All) culled += CollectStatic(ref e, frustum, mask, 0, staticCount, null, ref count);
+        var staticView = StaticViewProjection(e);
+        var staticFrustum = new Frustum(staticView);
+        var cells = staticGrid.Query(staticView);
+        if (cells.All) culled += CollectStatic(ref e, staticFrustum, mask, 0, staticCount, null, ref count);
         else
             for (int cy = cells.MinY; cy <= cells.MaxY; cy++)
                 for (int cx = cells.MinX; cx <= cells.MaxX; cx++)
-                    if (staticGrid.TryGet(cx, cy, out var filed)) culled += CollectStatic(ref e, frustum, mask, 0, filed.Count, filed, ref count);
+                    if (staticGrid.TryGet(cx, cy, out var filed)) culled += CollectStatic(ref e, staticFrustum, mask, 0, filed.Count, filed, ref count);
         keys.AsSpan(0, count).Sort(CompareKeys);
         e.FirstItem = list.itemCount;
         for (int k = 0; k < count; k++) list.AddItem() = scratch[keys[k].Index];
         Array.Clear(scratch, 0, count);
         e.ItemCount = count;
         e.Culled = culled;
+    }
+
+    /// <summary>
+    /// The view the camera's static items are gathered for: its own, or for a camera with a
+    /// <see cref="Camera.StaticCacheMargin"/> one wider by that share on every side (and a little more,
+    /// so a backend's rounding of the border to whole pixels never leaves a part out).
+    /// </summary>
+    public static Matrix4x4 StaticViewProjection(in CameraEntry e)
+    {
+        float margin = e.Orthographic ? e.Camera.StaticCacheMargin : 0f;
+        if (margin <= 0f) return e.ViewProjection;
+        float shrink = 1f / (1f + 2f * (margin + 0.01f));
+        return e.ViewProjection * Matrix4x4.CreateScale(shrink, shrink, 1f);
     }
 
     /// <summary>

@@ -17,6 +17,9 @@ public static class SkyRigging
     public const string BackgroundLayer = Content.LevelBuilder.BackgroundLayer;
     public const string BackgroundCameraTag = "BackgroundCamera";
 
+    /// <summary>The border round the view of the kept pictures of the still rock and the far scenery, as a share of the view's size.</summary>
+    const float FarPictureMargin = 0.2f;
+
     /// <summary>The sky sheet sits this fraction of the camera's far clip behind it.</summary>
     const float BackdropDepth = 0.9f;
 
@@ -107,6 +110,13 @@ public static class SkyRigging
         background.GameObject.Layer = layer;
         background.CullingMask = 1 << layer;
         background.GameObject.AddComponent<PostProcessEffect>().Enabled = false;
+        // What the climber can hook lies on the terrain layer; the renderer sets it apart from all scenery.
+        int terrain = engine.Physics.Layers.NameToLayer("Terrain");
+        engine.RenderSettings.PlayPlaneLayers = terrain >= 0 ? 1 << terrain : 0;
+        // The still rock and the far scenery only slide as the view follows the climber: both may be
+        // kept as pictures, with what moves or changes drawn live over them.
+        main.StaticCacheMargin = FarPictureMargin;
+        background.StaticCacheMargin = FarPictureMargin;
 
         var overlay = Follower(engine, mainCamera, main, "Play Plane Overlay Camera", "Untagged", main.Depth + 2);
         overlay.CullingMask = main.CullingMask;

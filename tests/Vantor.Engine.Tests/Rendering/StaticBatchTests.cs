@@ -77,6 +77,45 @@ public class StaticBatchTests
         Assert.Same(main, cams[1].Camera);
     }
 
+    // Size 5 at 1280x720 sees x in ±8.9; a border of a fifth makes the kept picture's view ±12.4 wide
+    // (y ±7). Only the static rocks are gathered for it: a moving one is drawn live, in the view itself.
+    [Theory]
+    [InlineData(11.5f, 0f, 0.2f, true, true)]
+    [InlineData(11.5f, 0f, 0f, true, false)]      // no border: the usual view
+    [InlineData(0f, 6.5f, 0.2f, true, true)]
+    [InlineData(14f, 0f, 0.2f, true, false)]      // past the border too
+    [InlineData(11.5f, 0f, 0.2f, false, false)]   // not static: only its own view counts
+    [InlineData(0f, 0f, 0.2f, false, true)]
+    public void ACameraThatMayKeepItsStaticPictureGathersTheStaticRocksOfItsBorderToo(float x, float y, float margin, bool isStatic, bool seen)
+    {
+        using var engine = RenderScene.Engine();
+        var cam = RenderScene.MainCamera(engine);
+        cam.StaticCacheMargin = margin;
+        var rock = RenderScene.Block(engine, "rock", new Vector3(x, y, 5), new Material("lit"));
+        rock.IsStatic = isStatic;
+        Rock(engine, "far rock", new Vector3(-300, 200, 0), new Material("lit"));
+
+        engine.Frame(1 / 60f);
+
+        Assert.Equal(seen ? ["rock"] : [], RenderScene.DrawOrder(engine));
+    }
+
+    [Fact]
+    public void TheListTellsWhenTheMergedPartsWereBuiltAgain()
+    {
+        using var engine = RenderScene.Engine();
+        RenderScene.MainCamera(engine);
+        var rock = Rock(engine, "rock", Vector3.Zero, new Material("lit"));
+        engine.Frame(1 / 60f);
+        int first = engine.Rendering.List.StaticVersion;
+        engine.Frame(1 / 60f);
+        Assert.Equal(first, engine.Rendering.List.StaticVersion);
+
+        rock.Transform.Position = new Vector3(1, 0, 0);
+        engine.Frame(1 / 60f);
+        Assert.NotEqual(first, engine.Rendering.List.StaticVersion);
+    }
+
     /// <summary>A flat strip of quads along x, each vertex its own colour, facing the camera (−z).</summary>
     static Mesh Strip(float from, float to, int quads)
     {

@@ -1,0 +1,287 @@
+using System.Numerics;
+using Raylib_cs;
+using Vantor.Engine;
+using Vantor.Engine.Rendering;
+using EColor = Vantor.Engine.Color;
+using EMaterial = Vantor.Engine.Rendering.Material;
+using RColor = Raylib_cs.Color;
+
+namespace Vantor.Desktop.Rendering;
+
+/// <summary>What a camera's kept static picture was drawn for, and whether a later frame may lay it in again.</summary>
+public readonly record struct StaticLayerView(
+    int Width, int Height, int MarginX, int MarginY,
+    Vector3 Position, Matrix4x4 View, Matrix4x4 Projection,
+    Vector3 Fog, Vector4 FogParams, Vector3 Sun, Vector3 SunDirection, Vector3 Sky, Vector3 Equator, Vector3 Ground,
+    int Quality, int StaticVersion, float Blur)
+{
+    /// <summary>How far a colour of the light or the haze may wander before the kept picture is drawn again (a step and a half of 255).</summary>
+    public const float ColourTolerance = 1.5f / 255f;
+
+    /// <summary>The picture's size with its border for a camera rectangle of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public static (int MarginX, int MarginY) Margins(int width, int height, float margin) =>
+        ((int)MathF.Round(width * margin), (int)MathF.Round(height * margin));
+
+    /// <param name="blur">The far blur's size worked into the picture (0 for none).</param>
+    public static StaticLayerView Of(in CameraEntry cam, int width, int height, float margin, int quality, int staticVersion, float blur = 0f)
+    {
+        var (mx, my) = Margins(width, height, margin);
+        ref readonly var env = ref cam.Environment;
+        return new StaticLayerView(width, height, mx, my, cam.Position, cam.View, cam.Projection,
+            Rgb(env.FogColor, 1), new Vector4(env.Fog ? (int)env.FogMode + 1 : 0, env.FogDensity, env.FogStartDistance, env.FogEndDistance),
+            Rgb(env.SunColor, env.SunIntensity), env.SunDirection,
+            Rgb(env.AmbientSkyColor, env.AmbientIntensity), Rgb(env.AmbientEquatorColor, env.AmbientIntensity), Rgb(env.AmbientGroundColor, env.AmbientIntensity),
+            quality, staticVersion, blur);
+    }
+
+    static Vector3 Rgb(EColor c, float k) => new(c.R * k, c.G * k, c.B * k);
+
+    /// <summary>The kept picture's size, border included.</summary>
+    public int LayerWidth => Width + 2 * MarginX;
+    public int LayerHeight => Height + 2 * MarginY;
+
+    /// <summary>Pixels of the picture to a world unit, across and up.</summary>
+    public Vector2 PixelsPerUnit => new(Width * Projection.M11 / 2f, Height * Projection.M22 / 2f);
+
+    /// <summary>
+    /// How far, in pixels of the picture, the view <paramref name="now"/> has slid from this one (right and
+    /// up); false when it has not merely slid (turned, zoomed, moved along its axis) or the picture differs.
+    /// </summary>
+    public bool SlidTo(in StaticLayerView now, out Vector2 slide)
+    {
+        slide = default;
+        if (now.Width != Width || now.Height != Height || now.MarginX != MarginX || now.MarginY != MarginY) return false;
+        if (!SameTurn(View, now.View) || !Same(Projection, now.Projection)) return false;
+        var moved = Vector3.TransformNormal(now.Position - Position, View);
+        if (MathF.Abs(moved.Z) > 1e-3f) return false;
+        var ppu = PixelsPerUnit;
+        slide = new Vector2(moved.X * ppu.X, moved.Y * ppu.Y);
+        return true;
+    }
+
+    /// <summary>Whether the light and the haze are still those the kept picture was shaded in.</summary>
+    public bool SameLight(in StaticLayerView now) =>
+        Quality == now.Quality && StaticVersion == now.StaticVersion && Blur == now.Blur && SameHaze(FogParams, now.FogParams)
+        && Near(Fog, now.Fog) && Near(Sun, now.Sun) && Near(Sky, now.Sky) && Near(Equator, now.Equator) && Near(Ground, now.Ground)
+        && Vector3.Dot(SunDirection, now.SunDirection) >= Vector3.Dot(SunDirection, SunDirection) * 0.99999f;
+
+    /// <summary>Whether a slide keeps the whole view inside the kept picture (a pixel to spare for the rounding).</summary>
+    public bool Covers(Vector2 slide) => MathF.Abs(slide.X) <= MarginX - 1 && MathF.Abs(slide.Y) <= MarginY - 1;
+
+    /// <summary>
+    /// The fog's kind and reach alike, and its density (which thins with height, so it wanders as the view
+    /// sways) near enough that the haze over a piece a hundred units off moves by less than the colour
+    /// tolerance.
+    /// </summary>
+    static bool SameHaze(Vector4 a, Vector4 b) =>
+        a.X == b.X && MathF.Abs(a.Y - b.Y) * 100f <= ColourTolerance && MathF.Abs(a.Z - b.Z) <= 0.01f && MathF.Abs(a.W - b.W) <= 0.01f;
+
+    static bool Near(Vector3 a, Vector3 b)
+    {
+        var d = Vector3.Abs(a - b);
+        return MathF.Max(d.X, MathF.Max(d.Y, d.Z)) <= ColourTolerance;
+    }
+
+    // The rotation part of two views (their translations differ as the camera slides).
+    static bool SameTurn(in Matrix4x4 a, in Matrix4x4 b) =>
+        a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23
+        && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33;
+
+    static bool Same(in Matrix4x4 a, in Matrix4x4 b) => a.Equals(b);
+}
+
+/// <summary>What to do with a camera's static items this frame.</summary>
+public enum StaticLayerUse : byte
+{
+    /// <summary>Draw them with everything else, as usual.</summary>
+    Live,
+    /// <summary>Draw them into the kept picture, then lay that in.</summary>
+    Redraw,
+    /// <summary>Lay the kept picture in as it is.</summary>
+    Reuse,
+}
+
+/// <summary>
+/// The choice between keeping, redrawing and not using a camera's static picture, frame by frame, with no
+/// window: a slide within the border reuses it; a slide past it, or a change of the light, the size or a
+/// far piece's material, draws it again, but only when the view has been steady since the last frame
+/// (it only slid, and not fast): while a zoom runs, a material changes every frame or the view rushes
+/// on, a picture drawn anew would soon be stale and cost more than drawing the items live, so they are
+/// drawn live until it settles.
+/// </summary>
+public sealed class StaticLayerPlan
+{
+    StaticLayerView kept, last;
+    bool hasKept, hasLast;
+    readonly List<(EMaterial Material, int Kept, int Last)> materials = new();
+
+    public StaticLayerView Kept => kept;
+
+    /// <summary>The slide of the current view from the kept picture's, valid after a <see cref="StaticLayerUse.Reuse"/>.</summary>
+    public Vector2 Slide { get; private set; }
+
+    /// <summary>Times the picture was drawn (for the measurements).</summary>
+    public int Redraws { get; private set; }
+
+    public StaticLayerUse Decide(in StaticLayerView now)
+    {
+        // A view that slides a quarter of the border a frame (the camera catching up after a start or
+        // a fall) would outrun a new picture within a few frames: it is drawn live until it slows.
+        bool steady = hasLast && last.SlidTo(now, out var step) && last.SameLight(now)
+            && MathF.Max(MathF.Abs(step.X), MathF.Abs(step.Y)) <= Math.Min(now.MarginX, now.MarginY) / 4f;
+        bool materialsKept = true;
+        for (int i = 0; i < materials.Count; i++)
+        {
+            var (material, keptVersion, lastVersion) = materials[i];
+            int version = material.Version;
+            if (version != keptVersion) materialsKept = false;
+            if (version != lastVersion) steady = false;
+            materials[i] = (material, keptVersion, version);
+        }
+        last = now;
+        hasLast = true;
+        if (hasKept && materialsKept && kept.SameLight(now) && kept.SlidTo(now, out var slide) && kept.Covers(slide))
+        {
+            Slide = slide;
+            return StaticLayerUse.Reuse;
+        }
+        return steady || !hasKept ? StaticLayerUse.Redraw : StaticLayerUse.Live;
+    }
+
+    /// <summary>Takes note that the picture was drawn for <paramref name="view"/> with these items' materials.</summary>
+    public void Drew(in StaticLayerView view, ReadOnlySpan<RenderItem> items)
+    {
+        kept = view;
+        hasKept = true;
+        Slide = Vector2.Zero;
+        Redraws++;
+        materials.Clear();
+        foreach (ref readonly var item in items)
+        {
+            if (!Takes(item)) continue;
+            bool known = false;
+            for (int i = 0; i < materials.Count && !known; i++) known = ReferenceEquals(materials[i].Material, item.Material);
+            if (!known) materials.Add((item.Material, item.Material.Version, item.Material.Version));
+        }
+    }
+
+    /// <summary>Forgets the picture (its target was lost or resized).</summary>
+    public void Forget()
+    {
+        hasKept = false;
+        materials.Clear();
+    }
+
+    /// <summary>
+    /// The items the kept picture holds: opaque merged static meshes drawn by the lit shaders with no
+    /// values of their own. Anything else (the sky sheet, the ranges that drift with the view, see-through
+    /// things) is drawn live over and behind it by the depth test.
+    /// </summary>
+    public static bool Takes(in RenderItem item) =>
+        item.Static && item.Kind == RenderItemKind.Mesh && item.Queue <= EMaterial.TransparentThreshold
+        && item.PropertyBlock == null && item.Material.Shader is "lit" or "unlit";
+}
+
+/// <summary>
+/// A camera's static picture: a colour and a depth target a border wider than the camera's rectangle,
+/// drawn by <see cref="RaylibRenderer"/>. Each frame the kept pieces are drawn again with a program that
+/// only reads their colour from it: their shapes keep the depth test (and its early rejection of what a
+/// nearer piece hides) while the shading is done once for many frames.
+/// </summary>
+internal sealed unsafe class StaticLayer : IDisposable
+{
+    readonly GpuShader? lay;
+    readonly int originLoc = -1;
+    RenderTexture2D target;
+
+    public StaticLayerPlan Plan { get; } = new();
+
+    /// <summary>The kept picture's target, for a pass over it (the far blur) right after it is drawn.</summary>
+    public ref RenderTexture2D Target => ref target;
+
+    public StaticLayer(GpuShader? layShader)
+    {
+        lay = layShader;
+        if (lay == null) return;
+        originLoc = Raylib.GetShaderLocation(lay.Shader, "origin");
+    }
+
+    public bool CanDraw => lay != null && originLoc >= 0;
+
+    /// <summary>Makes the target the size of <paramref name="view"/>'s picture with its border; false when the driver cannot.</summary>
+    public bool Ensure(in StaticLayerView view)
+    {
+        int w = view.LayerWidth, h = view.LayerHeight;
+        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return true;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        Plan.Forget();
+        target = RaylibRenderer.LoadDepthTarget(w, h, out bool complete);
+        if (!complete)
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = default;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Starts drawing into the kept picture with the camera's projection widened by the border. Where
+    /// nothing is drawn it holds the sky of <paramref name="env"/> as the view sees it (no piece reads it
+    /// there, but the far blur worked into the picture then softens an edge toward the sky, as it does live),
+    /// with nothing in its depth.
+    /// </summary>
+    public Matrix4x4 Begin(in StaticLayerView view, in EnvironmentSnapshot env)
+    {
+        Raylib.BeginTextureMode(target);
+        Rlgl.EnableDepthMask();
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        GpuShader.SkyColors(env, out var bottom, out var mid, out var top);
+        RColor Opaque(EColor c) => new(c.R8, c.G8, c.B8, (byte)255);
+        int w = view.LayerWidth, half = view.Height / 2, y = view.MarginY;
+        Raylib.DrawRectangle(0, 0, w, y, Opaque(top));
+        Raylib.DrawRectangleGradientV(0, y, w, half, Opaque(top), Opaque(mid));
+        Raylib.DrawRectangleGradientV(0, y + half, w, view.Height - half, Opaque(mid), Opaque(bottom));
+        Raylib.DrawRectangle(0, y + view.Height, w, view.LayerHeight - y - view.Height, Opaque(bottom));
+        Rlgl.DrawRenderBatchActive();
+        var widen = Matrix4x4.CreateScale((float)view.Width / view.LayerWidth, (float)view.Height / view.LayerHeight, 1f);
+        return view.Projection * widen;
+    }
+
+    public static void End() => Raylib.EndTextureMode();
+
+    /// <summary>The program that draws a kept piece again from the picture.</summary>
+    public GpuShader Shader => lay!;
+
+    /// <summary>
+    /// The camera's view moved on by the part of <paramref name="slide"/> short of whole pixels: drawn
+    /// from it, the kept pieces cover exactly the pixels of the picture that hold them (at most half a
+    /// pixel from where the live things put them, which no eye sees).
+    /// </summary>
+    public static Matrix4x4 WholePixelView(in StaticLayerView kept, in Matrix4x4 view, Vector2 slide)
+    {
+        var ppu = kept.PixelsPerUnit;
+        var rest = new Vector2(slide.X - MathF.Round(slide.X), slide.Y - MathF.Round(slide.Y));
+        return view * Matrix4x4.CreateTranslation(rest.X / ppu.X, rest.Y / ppu.Y, 0f);
+    }
+
+    /// <summary>
+    /// Points the program at the kept picture for a camera whose rectangle starts at (<paramref name="px"/>,
+    /// <paramref name="py"/>) from the bottom-left of the target and whose view has slid <paramref name="slide"/>
+    /// pixels from the kept one; the pieces are then drawn with <see cref="Shader"/>'s material.
+    /// </summary>
+    public void BeginPieces(in StaticLayerView kept, Vector2 slide, int px, int py)
+    {
+        var origin = new Vector2(kept.MarginX + MathF.Round(slide.X) - px, kept.MarginY + MathF.Round(slide.Y) - py);
+        Raylib.SetShaderValue(lay!.Shader, originLoc, origin, ShaderUniformDataType.Vec2);
+        ref var m = ref lay.Material;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = target.Texture;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+    }
+
+    public void Dispose()
+    {
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = default;
+    }
+}
