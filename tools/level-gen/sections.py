@@ -329,7 +329,7 @@ def pillars(c):
     g0 = c.g
     c.step(2.3, 2.2, 0.45, make=pillar, thick=6)
     for k in range(3):
-        gap, width = [(1.5, 1.7), (1.7, 1.6), (1.6, 1.8)][k]
+        gap, width = [(1.8, 1.5), (2.0, 1.45), (1.9, 1.5)][k]
         a = c.x
         s.t(f"Saddle {k + 1}", "rock", rough(fix(rect(a - c.d * 0.3, c.g - 8, a + c.d * (gap + 0.3), c.g - 2.6)), 0.08), "#6e645a", depth=5.0)
         c.add(c.x + c.d * 0.6, c.g + H + 0.15)
@@ -343,7 +343,7 @@ def pillars(c):
         c.x = x1
         c.add(x1 - c.d * 0.6, top + H)
     # then up: a short step, a tall one under a deep lip, and a middling one
-    for r, w, lip in [(1.5, 2.0, 0.3), (3.1, 2.1, 0.75), (2.5, 3.0, 0.45)]:
+    for r, w, lip in [(1.5, 1.7, 0.3), (3.1, 1.8, 0.95), (2.5, 2.2, 0.55)]:
         c.step(r, w, lip, make=pillar, thick=6.5)
     tree_at = [R(c.x - c.d * 1.6), R(c.g)]
     c.step(2.3, 2.6, 0.4, make=pillar, thick=6.5)
@@ -376,7 +376,7 @@ def icefall(c):
             ["#9ccbe4", "#8cc0dc", "#b0d6ea"][i % 3], depth=5.0)
         s.t(f"Snow cap {i + 1}", "snow", fix([(e, top - 0.32), (x1 + d * 0.5, te - 0.32), (x1 + d * 0.5, te), (e, top)]), "#f2f6fb", depth=5.0)
         s.s(f"Icicle {i + 1}", "none", [(e + d * 0.05, top - 0.6), (e + d * 0.35, top - 0.6), (e + d * 0.2, top - 1.3)], "#d8eef8", depth=0.2, z=-2.4)
-    for r, w, lip, sl in [(1.1, 2.4, 0.3, 1.2), (1.0, 2.8, 0.3, 1.4), (1.2, 2.2, 0.3, 1.1)]:
+    for r, w, lip, sl in [(1.1, 1.9, 0.3, 1.2), (1.0, 2.1, 0.3, 1.4), (1.2, 1.8, 0.3, 1.1)]:
         c.step(r, w, lip, slope=sl, make=slick, thick=5.0)
     c.step(2.2, 2.4, 0.4, make=shelf, thick=5.0)
     c.column([2.3, 2.3, 2.3, 2.3],
@@ -396,7 +396,7 @@ def clouds(c):
     x_lo = c.x
     make = blocks(s, "Rime ledge", "snow", ["#e4ecf6", "#d4e0ee", "#eef2fa"], depth=4.5,
                   lip_piece=("none", ["#c4dcec", "#b8d4e8"], 4.2))
-    for r, w, lip in [(2.3, 2.7, 0.4), (2.5, 2.7, 1.15), (2.3, 2.4, 1.25), (2.5, 2.1, 0.95), (2.2, 2.0, 0.5)]:
+    for r, w, lip in [(2.3, 2.7, 0.6), (2.5, 2.7, 1.4), (2.3, 2.4, 1.45), (2.5, 2.1, 1.2), (2.2, 2.0, 0.7)]:
         c.step(r, w, lip, make=make, thick=4.0)
     lo, hi = sorted([x_lo, c.x])
     for k in range(5):
@@ -429,8 +429,8 @@ def space(c):
     # None means a gap of that width: open air down to the pinnacles, seen from the lump before it
     # rise, tread, lip, tilt; a rise of None is a gap of that width. Beyond each gap the lump leans
     # back toward it: a pot that lands short slides back into the gap.
-    for r, w, lip, sl in [(2.4, 2.0, 0.4, 0), (2.4, 2.1, 0.4, 0), (None, 1.6, None, 0), (0.9, 1.9, 0.45, 0.7), (2.8, 1.7, 0.5, 0),
-                          (None, 1.7, None, 0), (1.0, 1.9, 0.45, 0.7), (2.65, 1.8, 0.4, 0), (1.0, 2.2, 0.3, 0)]:
+    for r, w, lip, sl in [(2.4, 2.0, 0.4, 0), (2.4, 2.1, 0.4, 0), (None, 2.0, None, 0), (0.9, 1.6, 0.45, 0.7), (2.8, 1.7, 0.5, 0),
+                          (None, 2.1, None, 0), (1.0, 1.6, 0.45, 0.7), (2.65, 1.8, 0.4, 0), (1.0, 2.2, 0.3, 0)]:
         if r is None:
             c.gap(w)
             continue
@@ -477,7 +477,7 @@ def summit(c):
     c.begin(s)
     make = blocks(s, "Summit step", "rock", ["#4c4658", "#5a5466", "#443e50"], depth=5.0, shape=lambda o: rough(fix(o), 0.1))
     # a short step, then a tall one under a deep roof right below the top, then one more
-    steps = [(1.9, 2.6, 0.4), (3.0, 2.3, 1.0), (2.4, 1.9, 0.4)]
+    steps = [(1.9, 1.9, 0.5), (3.0, 1.8, 1.3), (2.4, 1.6, 0.5)]
     for r, w, lip in steps:
         c.step(r, w, lip, make=make, thick=6.0)
     # the crown: the last step onto a wide top, snow over rock

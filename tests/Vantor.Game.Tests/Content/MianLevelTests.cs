@@ -147,6 +147,50 @@ public class MianLevelTests
         }
     }
 
+    // The pot is 1.3 across; a hold that asks for a technique is one it only just fits on, or cannot.
+    const float PotWidth = 1.3f;
+
+    static (float Left, float Right, float Top) TopOf(TerrainPiece piece)
+    {
+        float top = piece.Outline.Max(p => p.Y);
+        var near = piece.Outline.Where(p => p.Y > top - 0.3f).Select(p => p.X).ToList();
+        return (near.Min(), near.Max(), top);
+    }
+
+    [Fact]
+    public void TheLonePillarsAreCrossedTopToTopOverGapsWiderThanThePot()
+    {
+        // The pinnacles of the traverse stand at one height: the ones after the first step.
+        var first = Mian.Terrain.First(p => p.Name == "Pillar 1");
+        var tops = Mian.Terrain.Where(p => p.Name.StartsWith("Pillar ") && p != first)
+            .Select(TopOf).Where(t => MathF.Abs(t.Top - TopOf(first).Top) < 0.3f).OrderBy(t => t.Left).ToList();
+        Assert.Equal(3, tops.Count);
+        foreach (var t in tops)
+            Assert.InRange(t.Right - t.Left, PotWidth, PotWidth + 0.25f);
+        var all = tops.Prepend(TopOf(first)).OrderBy(t => t.Left).ToList();
+        for (int i = 1; i < all.Count; i++)
+            Assert.True(all[i].Left - all[i - 1].Right > PotWidth + 0.4f, $"the gap before pinnacle {i} is {all[i].Left - all[i - 1].Right:0.00}");
+        // and a slip lands in a saddle well below, not on a ledge just under the tops
+        foreach (var saddle in Mian.Terrain.Where(p => p.Name.StartsWith("Saddle ")))
+            Assert.True(TopOf(first).Top - TopOf(saddle).Top > 2.4f, saddle.Name);
+    }
+
+    [Fact]
+    public void TheEdgeOfSpaceHasTwoGapsOfOpenAirWithNothingUnderThemForThirtyMetres()
+    {
+        var lumps = Mian.Terrain.Where(p => p.Name.StartsWith("Space debris ")).Select(p => (Min: p.Outline.Min(q => q.X), Max: p.Outline.Max(q => q.X), Top: p.Outline.Max(q => q.Y)))
+            .OrderBy(l => l.Min).ToList();
+        var gaps = lumps.Zip(lumps.Skip(1), (a, b) => (From: a.Max, To: b.Min, Top: MathF.Min(a.Top, b.Top))).Where(g => g.To - g.From > 0.5f).ToList();
+        Assert.Equal(2, gaps.Count);
+        foreach (var g in gaps)
+        {
+            Assert.True(g.To - g.From > 1.0f, $"a gap of {g.To - g.From:0.00} is a stride, not a swing");
+            float mid = (g.From + g.To) / 2;
+            for (float y = g.Top; y > g.Top - 30; y -= 0.25f)
+                Assert.DoesNotContain(Mian.Terrain, p => OutlineCheck.Contains(p.Outline, new Vector2(mid, y)));
+        }
+    }
+
     static float DistanceTo(Vector2[] outline, Vector2 p)
     {
         if (OutlineCheck.Contains(outline, p)) return 0;
