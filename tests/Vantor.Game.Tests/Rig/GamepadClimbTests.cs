@@ -57,33 +57,11 @@ public class GamepadClimbTests
         for (int i = 0; i < 130; i++) Frame();
         var pc = Control(e);
         float stepLeft = RigTestScene.StepLeft, stepTop = RigTestScene.StepTop;
-        string phase = "walk";
-        int inPhase = 0;
+        var coach = new StepCoach(stepLeft, stepTop);
         for (int i = 1; i <= 60 * 90; i++)
         {
             var body = Body(e);
-            inPhase++;
-            Vector2 target;
-            switch (phase)
-            {
-                case "walk":
-                    float a = -MathF.Tau * i / 60f / 3f;
-                    target = body + new Vector2(0, 0.6f) + 2.3f * new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    if (body.X > stepLeft - 2.6f) { phase = "reach"; inPhase = 0; }
-                    break;
-                case "reach":
-                    target = new Vector2(stepLeft + 0.9f, stepTop + 1.4f);
-                    if (inPhase > 60) { phase = "plant"; inPhase = 0; }
-                    break;
-                case "plant":
-                    target = new Vector2(stepLeft + 1.1f, stepTop + 0.1f);
-                    if (inPhase > 40) { phase = "pull"; inPhase = 0; }
-                    break;
-                default:
-                    target = body + new Vector2(-1.5f, -2.5f);
-                    if (inPhase > 90) { phase = "walk"; inPhase = 0; }
-                    break;
-            }
+            var target = coach.Target(i, body);
             // A lean that grows with how far the marker is from the target, past the dead zone;
             // rounded as a pad's reading is, to a few hundred steps.
             var err = target - pc.fakeCursorRB!.Position;
@@ -96,8 +74,7 @@ public class GamepadClimbTests
                 hand.Stick = Vector2.Zero;
                 for (int k = 0; k < 90; k++) Frame();
                 if (OnTop(Body(e))) break;
-                phase = "walk";
-                inPhase = 0;
+                coach.Again();
             }
         }
         hand.Stick = Vector2.Zero;

@@ -63,33 +63,11 @@ public class RigStepTests
         f.Input.Button = true;
         Frame();
         float stepLeft = Vantor.Scenes.RigTestScene.StepLeft, stepTop = Vantor.Scenes.RigTestScene.StepTop;
-        string phase = "walk";
-        int inPhase = 0;
+        var coach = new StepCoach(stepLeft, stepTop);
         for (int i = 1; i <= 60 * 60; i++)
         {
             var body = f.Body;
-            inPhase++;
-            Vector2 target;
-            switch (phase)
-            {
-                case "walk":
-                    float a = -MathF.Tau * i / 60f / 3f;
-                    target = body + new Vector2(0, 0.6f) + 2.3f * new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    if (body.X > stepLeft - 2.6f) { phase = "reach"; inPhase = 0; }
-                    break;
-                case "reach":
-                    target = new Vector2(stepLeft + 0.9f, stepTop + 1.4f);
-                    if (inPhase > 60) { phase = "plant"; inPhase = 0; }
-                    break;
-                case "plant":
-                    target = new Vector2(stepLeft + 1.1f, stepTop + 0.1f);
-                    if (inPhase > 40) { phase = "pull"; inPhase = 0; }
-                    break;
-                default:
-                    target = body + new Vector2(-1.5f, -2.5f);
-                    if (inPhase > 90) { phase = "walk"; inPhase = 0; }
-                    break;
-            }
+            var target = coach.Target(i, body);
             var move = (target - f.Marker) * 40f;
             if (move.Length() > 9) move = Vector2.Normalize(move) * 9;
             pointer = new Vector2(MathF.Round(pointer.X + move.X), MathF.Round(pointer.Y + move.Y));
@@ -102,8 +80,7 @@ public class RigStepTests
                 if (OnTop(f.Body)) break;
                 f.Input.Button = true;
                 Frame();
-                phase = "walk";
-                inPhase = 0;
+                coach.Again();
             }
         }
         f.Input.Button = false;
