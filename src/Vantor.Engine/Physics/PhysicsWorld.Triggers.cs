@@ -109,20 +109,7 @@ public sealed partial class PhysicsWorld
         var bp = world.ContactManager.BroadPhase;
         // Pieces added since the last step would be paired inside the step; pair them now instead.
         bp.UpdatePairs(onPair);
-        int keep = 0;
-        for (int i = 0; i < overlaps.Count; i++)
-        {
-            var o = overlaps[i];
-            if (!StillPaired(o, bp))
-            {
-                EndOverlap(o);
-                overlapsByProxies.Remove(ProxyKey(o.ProxyA, o.ProxyB));
-                overlapPool.Push(o);
-                continue;
-            }
-            overlaps[keep++] = o;
-        }
-        overlaps.RemoveRange(keep, overlaps.Count - keep);
+        EndOverlaps(bp);
     }
 
     bool StillPaired(TriggerOverlap o, IBroadPhase bp)
@@ -185,11 +172,20 @@ public sealed partial class PhysicsWorld
     void DropDeadOverlaps()
     {
         if (overlaps.Count == 0) return;
+        EndOverlaps(pairedIn: null);
+    }
+
+    /// <summary>
+    /// Ends the overlaps whose pieces are gone or, given the broad phase, no longer paired in it,
+    /// and hands them back to the pool; the rest keep their order.
+    /// </summary>
+    void EndOverlaps(IBroadPhase? pairedIn)
+    {
         int keep = 0;
         for (int i = 0; i < overlaps.Count; i++)
         {
             var o = overlaps[i];
-            if (!IsCurrent(o))
+            if (pairedIn != null ? !StillPaired(o, pairedIn) : !IsCurrent(o))
             {
                 EndOverlap(o);
                 overlapsByProxies.Remove(ProxyKey(o.ProxyA, o.ProxyB));

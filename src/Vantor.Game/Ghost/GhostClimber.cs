@@ -104,24 +104,10 @@ public sealed class GhostClimber : Behaviour
         var rightRotation = model.rightHand.Rotation;
         for (int round = 0; round < 3; round++)
         {
-            Reach(model.leftElbow, model.leftHand, model.leftHandGripCenter, model.gripCenterLeft, leftHandRest.Length());
-            Reach(model.rightElbow, model.rightHand, model.rightHandGripCenter, model.gripCenterRight, rightHandRest.Length());
+            Vantor.Rig.PoseControl.ReachRound(model.leftElbow, model.leftHand, model.leftHandGripCenter, model.gripCenterLeft, leftHandRest.Length() * maxHandStretch);
+            Vantor.Rig.PoseControl.ReachRound(model.rightElbow, model.rightHand, model.rightHandGripCenter, model.gripCenterRight, rightHandRest.Length() * maxHandStretch);
             model.leftHand.Rotation = leftRotation;
             model.rightHand.Rotation = rightRotation;
         }
-    }
-
-    /// <summary>One round of the hand onto its grip: the hand moved there, held to the arm's reach, the arm turned after it.</summary>
-    void Reach(Transform elbow, Transform hand, Transform handGrip, Transform handleGrip, float restLength)
-    {
-        hand.Position += handleGrip.Position - handGrip.Position;
-        var local = elbow.InverseTransformPoint(hand.Position);
-        float limit = restLength * maxHandStretch;
-        if (local.Length() > limit && limit > 0)
-        {
-            local *= limit / local.Length();
-            hand.Position = elbow.TransformPoint(local);
-        }
-        elbow.LocalRotation *= Vantor.Engine.Animation.BoneMath.FromTo(Vector3.UnitY, local);
     }
 }

@@ -224,8 +224,8 @@ public sealed class PoseControl : Behaviour
 
         for (int round = 0; round < 3; round++)
         {
-            ReachRound(leftElbow, leftHand, leftHandGripCenter, gripCenterLeft, leftHandReset.Length());
-            ReachRound(rightElbow, rightHand, rightHandGripCenter, gripCenterRight, rightHandReset.Length());
+            ReachRound(leftElbow, leftHand, leftHandGripCenter, gripCenterLeft, leftHandReset.Length() * maxHandStretch);
+            ReachRound(rightElbow, rightHand, rightHandGripCenter, gripCenterRight, rightHandReset.Length() * maxHandStretch);
             leftHand.Rotation = leftHandRotation;
             rightHand.Rotation = rightHandRotation;
         }
@@ -234,11 +234,14 @@ public sealed class PoseControl : Behaviour
         Blend(rightElbow, rightHand, rightElbowRotation, rightHandPosition, rightHandRotation);
     }
 
-    void ReachRound(Transform elbow, Transform hand, Transform handGrip, Transform handleGrip, float restLength)
+    /// <summary>
+    /// One round of a hand onto its grip on the handle: the hand moved there, held within
+    /// <paramref name="limit"/> of the elbow, the arm turned after it. The ghost's arms use it too.
+    /// </summary>
+    internal static void ReachRound(Transform elbow, Transform hand, Transform handGrip, Transform handleGrip, float limit)
     {
         hand.Position += handleGrip.Position - handGrip.Position;
         var local = elbow.InverseTransformPoint(hand.Position);
-        float limit = restLength * maxHandStretch;
         if (local.Length() > limit && limit > 0)
         {
             local *= limit / local.Length();
