@@ -193,10 +193,11 @@ static class Program
                     float before = progress;
                     Driver.Play(main, tries[k], kept);
                     float after = Settled(main, before);
-                    if (InSummit(main.Body))
+                    if (InSummit(main.Body) || main.Body.Y > summitHigh.Y)
                     {
                         // In the box is not yet won: the climb is won by floating out of its top, and a
-                        // pot flung through the box falls back down the mountain. Wait and see.
+                        // pot flung through the box falls back down the mountain, or, flung out over it,
+                        // drifts up past it for ever without the win. Wait and see.
                         for (int i = 0; i < 60 * 20 && !main.Won; i++) { var f = new PadFrame(640, 360, false); main.Frame(f); kept.Add(f); }
                         if (main.Won)
                         {

@@ -396,7 +396,9 @@ def clouds(c):
     x_lo = c.x
     make = blocks(s, "Rime ledge", "snow", ["#e4ecf6", "#d4e0ee", "#eef2fa"], depth=4.5,
                   lip_piece=("none", ["#c4dcec", "#b8d4e8"], 4.2))
-    for r, w, lip in [(2.3, 2.7, 0.6), (2.5, 2.7, 1.4), (2.3, 2.4, 1.45), (2.5, 2.1, 1.2), (2.2, 2.0, 0.7)]:
+    # the treads narrow as the roofs deepen: under a roof there is no room to shuffle forward, only
+    # the hook round its edge
+    for r, w, lip in [(2.3, 2.2, 0.6), (2.5, 2.0, 1.4), (2.3, 1.9, 1.45), (2.5, 1.8, 1.3), (2.2, 1.8, 0.8)]:
         c.step(r, w, lip, make=make, thick=4.0)
     lo, hi = sorted([x_lo, c.x])
     for k in range(5):
@@ -450,13 +452,14 @@ def orbit(c):
     make = blocks(s, "Wreck box", "solidmetal", ["#b0a070", "#9a9aa8", "#c8b070"], depth=4.0,
                   lip_piece=("plastic", ["#2a4a8a", "#24407a"], 3.6))
     crates = []
-    # the first box lies tilted, its slick top leaning up toward the next
-    for r, w, lip, sl in [(0.8, 2.3, 0.35, 0.8), (3.0, 2.0, 0.8, 0), (2.7, 2.2, 0.5, 0)]:
+    # the first box lies tilted, its slick top leaning up toward the next; then two tall steps under
+    # deep lips, each after a tread barely higher than the one before, so nothing goes up in a stride
+    for r, w, lip, sl in [(0.8, 2.3, 0.35, 0.8), (2.7, 1.7, 0.85, 0), (0.7, 2.4, 0.3, 0), (2.6, 1.6, 0.85, 0)]:
         x0, x1, top, bot = c.step(r, w, lip, slope=sl, make=make, thick=3.0)
         crates.append((x0 + c.d * (w - 0.7), top + sl * (w - 0.7 + lip) / (w + 0.3 + lip) + 0.05))
-    c.step(2.3, 2.4, 0.4, make=make, thick=3.0)
+    c.step(2.0, 2.4, 0.4, make=make, thick=3.0)
     # loose foil crates on the treads, light enough to be shoved and to slide under a landing pot
-    for k, (cx, ty) in enumerate(crates[:2]):
+    for k, (cx, ty) in enumerate(crates[1:3]):
         s.props.append({"name": f"Foil crate {k + 1}", "material": "cardboard", "mass": 0.35, "at": [R(cx), R(ty + 0.36)],
                         "outline": [[-0.4, -0.35], [0.4, -0.35], [0.4, 0.35], [-0.4, 0.35]], "color": ["#d8c070", "#c8c8d0"][k], "depth": 0.9})
     c.column([2.4, 2.4, 2.4, 2.4],
@@ -476,8 +479,8 @@ def summit(c):
                 "The top: a few last steps of dark rock to a wide snowy crown under the stars.")
     c.begin(s)
     make = blocks(s, "Summit step", "rock", ["#4c4658", "#5a5466", "#443e50"], depth=5.0, shape=lambda o: rough(fix(o), 0.1))
-    # a short step, then a tall one under a deep roof right below the top, then one more
-    steps = [(1.9, 1.9, 0.5), (3.0, 1.8, 1.3), (2.4, 1.6, 0.5)]
+    # a low step, then two tall ones back to back, the first under a deep roof right below the top
+    steps = [(1.2, 1.9, 0.3), (3.1, 1.5, 1.3), (3.0, 1.6, 0.9)]
     for r, w, lip in steps:
         c.step(r, w, lip, make=make, thick=6.0)
     # the crown: the last step onto a wide top, snow over rock

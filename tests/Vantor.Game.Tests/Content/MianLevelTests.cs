@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantor.Content;
 using Vantor.Engine.Splines;
+using Vantor.Rig;
 using Vantor.Scenes;
 
 namespace Vantor.Game.Tests.Content;
@@ -189,6 +190,38 @@ public class MianLevelTests
             for (float y = g.Top; y > g.Top - 30; y -= 0.25f)
                 Assert.DoesNotContain(Mian.Terrain, p => OutlineCheck.Contains(p.Outline, new Vector2(mid, y)));
         }
+    }
+
+    static TerrainPiece Piece(string name) => Mian.Terrain.Single(p => p.Name == name);
+
+    [Fact]
+    public void TheCrateLidRoofsTheBucketSoItIsHookedFromBelow()
+    {
+        // The bucket's narrow top is the tread; the lid of the tall crate beyond it sticks out over
+        // that top with room for the pot underneath, so the way on is round the lid's edge.
+        var bucket = TopOf(Piece("Upturned bucket"));
+        var lid = Piece("Crate lid");
+        float lidLeft = lid.Outline.Min(p => p.X), lidUnder = lid.Outline.Min(p => p.Y);
+        Assert.True(bucket.Right - lidLeft > 0.5f, $"the lid reaches {bucket.Right - lidLeft:0.00} over the bucket");
+        Assert.InRange(lidUnder - bucket.Top, 1.2f + 0.6f, 3.0f);
+        // and the crate under the lid is the tallest step of the crates
+        Assert.True(TopOf(lid).Top - bucket.Top > 2.4f);
+    }
+
+    [Fact]
+    public void TheSewerPipeHasABareSlickStretchTooLongToStopOn()
+    {
+        // The flanges are the only holds on the pipe; between the two there is more bare metal than
+        // one shove of the hammer covers, sloping more steeply than metal's grip holds.
+        var pipe = Piece("Sewer pipe");
+        var along = Vector2.Normalize(pipe.Outline[1] - pipe.Outline[0]);
+        float tan = MathF.Abs(along.Y / along.X);
+        Assert.True(tan > Mian.Materials[GroundCol.SoundMaterial.metal].Friction, $"the pipe slopes {tan:0.00} a metre");
+        var stops = Mian.Terrain.Where(p => p.Name.StartsWith("Pipe flange "))
+            .Select(p => Vector2.Dot(p.Outline.Aggregate(Vector2.Zero, (a, q) => a + q) / p.Outline.Length - pipe.Outline[0], along))
+            .Order().ToList();
+        Assert.Equal(2, stops.Count);
+        Assert.True(stops[1] - stops[0] > 3.5f, $"{stops[1] - stops[0]:0.00} between the flanges");
     }
 
     static float DistanceTo(Vector2[] outline, Vector2 p)
