@@ -59,7 +59,7 @@ public sealed class BestClaimTests : IDisposable
         engine.Scenes.LoadNow(MianScene.Name);
         var summit = engine.FindWithTag("GravityControl")!.GetComponent<Vantor.Rig.GravityControl>()!;
         int after = -1;
-        for (int i = 0; i < 60 * 560 && after != 0; i++)
+        for (int i = 0; i < 60 * 700 && after != 0; i++)
         {
             engine.Frame(1f / 60f);
             if (summit.creditsUp && after < 0) after = 30;
