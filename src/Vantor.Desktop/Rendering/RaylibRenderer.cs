@@ -656,6 +656,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         if (shader != null) Raylib.EndShaderMode();
     }
 
+    /// <summary>Whether the picture lands on <paramref name="to"/> pixel for pixel, unscaled and on whole pixels.</summary>
+    static bool PixelForPixel(in Texture2D picture, in Rectangle to) =>
+        to.Width == picture.Width && to.Height == picture.Height && to.X == MathF.Floor(to.X) && to.Y == MathF.Floor(to.Y);
+
     void KeepOverlay(ReadOnlySpan<OverlayCommand> commands)
     {
         Array.Clear(overlay, 0, overlayCount);
@@ -670,10 +674,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     /// </summary>
     void Compose()
     {
-        Raylib.ClearBackground(RColor.Black);
-        var shader = composePass != null ? ShaderFor(composePass.Shader, pass: true) : blit;
         var to = new Rectangle(viewX, viewY, listWidth * viewScale, listHeight * viewScale);
-        DrawPass(shader, composePass, scene.Texture, to, composeTime, Antialias && features.EdgeSmoothing, finishVignetting, finishGrain);
+        // The bars beside a picture of another shape are black; a picture that fills the window leaves
+        // nothing to clear.
+        if (to.X > 0 || to.Y > 0 || to.Width < Raylib.GetRenderWidth() || to.Height < Raylib.GetRenderHeight()) Raylib.ClearBackground(RColor.Black);
+        var shader = composePass != null ? ShaderFor(composePass.Shader, pass: true) : blit;
+        bool smooth = Antialias && features.EdgeSmoothing;
+        // Pixel for pixel, the program that reads the picture plainly does the same far faster.
+        if (PixelForPixel(scene.Texture, to)) shader = PassVariant(composePass?.Shader ?? "blit", "PIXEL_EXACT") ?? shader;
+        // Every program here writes an opaque picture: blending it over the window would only cost a read.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawPass(shader, composePass, scene.Texture, to, composeTime, smooth, finishVignetting, finishGrain);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
 
         var painter = text!;
         for (int i = 0; i < textCount; i++)
@@ -717,6 +731,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         if (File.Exists(fsPath)) shader = GpuShader.Load(name, vs == null ? null : Path.Combine(shaderDir, vs), fsPath, define, warn);
         else if (warnedShaders.Add(name)) warn($"there is no shader '{name}' in {shaderDir}; drawing with the default");
         shaders[name] = shader;
+        return shader;
+    }
+
+    /// <summary>A pass's program built with <paramref name="define"/>; null when it does not load.</summary>
+    GpuShader? PassVariant(string name, string define)
+    {
+        string key = name + "#" + define;
+        if (shaders.TryGetValue(key, out var found)) return found;
+        var fsPath = Path.Combine(shaderDir, name + ".fs");
+        var vsPath = Path.Combine(shaderDir, name + ".vs");
+        var shader = File.Exists(fsPath) ? GpuShader.Load(key, File.Exists(vsPath) ? vsPath : null, fsPath, define, warn) : null;
+        shaders[key] = shader;
         return shader;
     }
 
