@@ -402,7 +402,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         float blurSize = blur.DepthOfField ? Math.Max(0f, blur.BlurSize) : 0f;
         var view = StaticLayerView.Of(cam, pw, ph, margin, qualityLevel, list.StaticVersion, blurSize);
         if (!staticLayer.Ensure(view)) return false;
-        var use = staticLayer.Plan.Decide(view);
+        var use = staticLayer.Plan.Decide(view, list.Items(cam));
         if (use == StaticLayerUse.Live) return false;
         if (use == StaticLayerUse.Reuse) return true;
 

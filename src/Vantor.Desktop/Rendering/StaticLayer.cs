@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Vantor.Engine;
 using Vantor.Engine.Rendering;
@@ -103,17 +104,20 @@ public enum StaticLayerUse : byte
 
 /// <summary>
 /// The choice between keeping, redrawing and not using a camera's static picture, frame by frame, with no
-/// window: a slide within the border reuses it; a slide past it, or a change of the light, the size or a
-/// far piece's material, draws it again, but only when the view has been steady since the last frame
-/// (it only slid, and not fast): while a zoom runs, a material changes every frame or the view rushes
-/// on, a picture drawn anew would soon be stale and cost more than drawing the items live, so they are
-/// drawn live until it settles.
+/// window: a slide within the border reuses it; a slide past it, or a change of the light, the size, a
+/// kept piece's material or overrides, or of which pieces are kept and where, draws it again, but only
+/// when the view has been steady since the last frame (it only slid, and not fast, and nothing of the
+/// kind changed): while a zoom runs, a material changes every frame or the view rushes on, a picture
+/// drawn anew would soon be stale and cost more than drawing the items live, so they are drawn live
+/// until it settles.
 /// </summary>
 public sealed class StaticLayerPlan
 {
     StaticLayerView kept, last;
     bool hasKept, hasLast;
-    readonly List<(EMaterial Material, int Kept, int Last)> materials = new();
+    int keptPieces, lastPieces;
+    // The kept pieces' materials and overrides, with their versions when the picture was drawn and last frame.
+    readonly List<(ShaderValues Values, int Kept, int Last)> values = new();
 
     public StaticLayerView Kept => kept;
 
@@ -123,24 +127,27 @@ public sealed class StaticLayerPlan
     /// <summary>Times the picture was drawn (for the measurements).</summary>
     public int Redraws { get; private set; }
 
-    public StaticLayerUse Decide(in StaticLayerView now)
+    /// <param name="items">The camera's items this frame; those the picture <see cref="Takes"/> are compared with the kept ones.</param>
+    public StaticLayerUse Decide(in StaticLayerView now, ReadOnlySpan<RenderItem> items)
     {
+        int pieces = Pieces(items);
         // A view that slides a quarter of the border a frame (the camera catching up after a start or
         // a fall) would outrun a new picture within a few frames: it is drawn live until it slows.
-        bool steady = hasLast && last.SlidTo(now, out var step) && last.SameLight(now)
+        bool steady = hasLast && last.SlidTo(now, out var step) && last.SameLight(now) && pieces == lastPieces
             && MathF.Max(MathF.Abs(step.X), MathF.Abs(step.Y)) <= Math.Min(now.MarginX, now.MarginY) / 4f;
-        bool materialsKept = true;
-        for (int i = 0; i < materials.Count; i++)
+        bool valuesKept = pieces == keptPieces;
+        for (int i = 0; i < values.Count; i++)
         {
-            var (material, keptVersion, lastVersion) = materials[i];
-            int version = material.Version;
-            if (version != keptVersion) materialsKept = false;
+            var (v, keptVersion, lastVersion) = values[i];
+            int version = v.Version;
+            if (version != keptVersion) valuesKept = false;
             if (version != lastVersion) steady = false;
-            materials[i] = (material, keptVersion, version);
+            values[i] = (v, keptVersion, version);
         }
         last = now;
+        lastPieces = pieces;
         hasLast = true;
-        if (hasKept && materialsKept && kept.SameLight(now) && kept.SlidTo(now, out var slide) && kept.Covers(slide))
+        if (hasKept && valuesKept && kept.SameLight(now) && kept.SlidTo(now, out var slide) && kept.Covers(slide))
         {
             Slide = slide;
             return StaticLayerUse.Reuse;
@@ -148,38 +155,64 @@ public sealed class StaticLayerPlan
         return steady || !hasKept ? StaticLayerUse.Redraw : StaticLayerUse.Live;
     }
 
-    /// <summary>Takes note that the picture was drawn for <paramref name="view"/> with these items' materials.</summary>
+    /// <summary>Takes note that the picture was drawn for <paramref name="view"/> with these items.</summary>
     public void Drew(in StaticLayerView view, ReadOnlySpan<RenderItem> items)
     {
         kept = view;
         hasKept = true;
+        keptPieces = Pieces(items);
         Slide = Vector2.Zero;
         Redraws++;
-        materials.Clear();
+        values.Clear();
         foreach (ref readonly var item in items)
         {
             if (!Takes(item)) continue;
-            bool known = false;
-            for (int i = 0; i < materials.Count && !known; i++) known = ReferenceEquals(materials[i].Material, item.Material);
-            if (!known) materials.Add((item.Material, item.Material.Version, item.Material.Version));
+            Track(item.Material);
+            if (item.PropertyBlock != null) Track(item.PropertyBlock);
         }
+    }
+
+    void Track(ShaderValues v)
+    {
+        for (int i = 0; i < values.Count; i++)
+            if (ReferenceEquals(values[i].Values, v)) return;
+        values.Add((v, v.Version, v.Version));
+    }
+
+    /// <summary>
+    /// Which pieces the picture holds and where, as one number: a piece that comes, goes, moves or
+    /// changes its shape changes it. The merged rock also counts through the view's static version.
+    /// </summary>
+    static int Pieces(ReadOnlySpan<RenderItem> items)
+    {
+        var h = new HashCode();
+        foreach (ref readonly var item in items)
+        {
+            if (!Takes(item)) continue;
+            h.Add(RuntimeHelpers.GetHashCode(item.Renderer));
+            h.Add(RuntimeHelpers.GetHashCode(item.Mesh));
+            h.Add(item.Mesh!.Version);
+            h.Add(item.World);
+        }
+        return h.ToHashCode();
     }
 
     /// <summary>Forgets the picture (its target was lost or resized).</summary>
     public void Forget()
     {
         hasKept = false;
-        materials.Clear();
+        values.Clear();
     }
 
     /// <summary>
-    /// The items the kept picture holds: opaque merged static meshes drawn by the lit shaders with no
-    /// values of their own. Anything else (the sky sheet, the ranges that drift with the view, see-through
-    /// things) is drawn live over and behind it by the depth test.
+    /// The items the kept picture holds: opaque static meshes drawn by the lit shaders, merged or with
+    /// overrides of their own (the climb path's shade on a hookable piece). Anything else (the sky sheet,
+    /// the ranges that drift with the view, see-through things) is drawn live over and behind it by the
+    /// depth test.
     /// </summary>
     public static bool Takes(in RenderItem item) =>
-        item.Static && item.Kind == RenderItemKind.Mesh && item.Queue <= EMaterial.TransparentThreshold
-        && item.PropertyBlock == null && item.Material.Shader is "lit" or "unlit";
+        item.Static && item.Kind == RenderItemKind.Mesh && item.Mesh != null && item.Queue <= EMaterial.TransparentThreshold
+        && item.Material.Shader is "lit" or "unlit";
 }
 
 /// <summary>
