@@ -289,7 +289,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         blurBaked = layered && staticLayer!.Plan.Kept.Blur > 0 && !NeedsBlurLive(list.Items(cam));
         if (layered) staticLayer!.BeginPieces(staticLayer.Plan.Kept, staticLayer.Plan.Slide, px, py);
 
-        if (layered)
+        if (layered && staticLayer!.CanDrawWhole)
+        {
+            // The kept pieces first: the picture laid in whole, as they would cover it.
+            staticLayer.DrawWhole(staticLayer.Plan.Kept, staticLayer.Plan.Slide, px, py, pw, ph);
+            Rlgl.Viewport(0, 0, sw, sh);
+            stats.Meshes++;
+            stats.Triangles += 2;
+        }
+        else if (layered)
         {
             // The kept pieces first, from the view slid by whole pixels of the picture.
             BeginCamera(cam.Projection, StaticLayer.WholePixelView(staticLayer!.Plan.Kept, cam.View, staticLayer.Plan.Slide), px, py, pw, ph);
@@ -395,7 +403,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         float margin = cam.Camera.StaticCacheMargin;
         if (margin <= 0f || !cam.Orthographic || !StaticLayers || scene.Depth.Id == 0) return false;
         if (!staticLayers.TryGetValue(cam.Camera, out staticLayer))
-            staticLayers[cam.Camera] = staticLayer = new StaticLayer(ShaderFor("staticlayer", pass: false));
+            staticLayers[cam.Camera] = staticLayer = new StaticLayer(ShaderFor("staticlayer", pass: false), PassVariant("staticlayer", "WHOLE_PICTURE"));
         if (!staticLayer.CanDraw) return false;
         // The far blur of a camera with one is worked into the picture as it is drawn.
         var blur = PostPainter.EffectOn(cam.Camera) is { } effect ? post!.Take(effect) : default;

@@ -223,8 +223,8 @@ public sealed class StaticLayerPlan
 /// </summary>
 internal sealed unsafe class StaticLayer : IDisposable
 {
-    readonly GpuShader? lay;
-    readonly int originLoc = -1;
+    readonly GpuShader? lay, whole;
+    readonly int originLoc = -1, wholeOriginLoc = -1, wholeDepthLoc = -1;
     RenderTexture2D target;
 
     public StaticLayerPlan Plan { get; } = new();
@@ -232,14 +232,22 @@ internal sealed unsafe class StaticLayer : IDisposable
     /// <summary>The kept picture's target, for a pass over it (the far blur) right after it is drawn.</summary>
     public ref RenderTexture2D Target => ref target;
 
-    public StaticLayer(GpuShader? layShader)
+    /// <param name="layShader">The program that draws a kept piece from the picture.</param>
+    /// <param name="wholeShader">The program that lays the whole picture in at once, colour and depth; may be missing.</param>
+    public StaticLayer(GpuShader? layShader, GpuShader? wholeShader = null)
     {
         lay = layShader;
-        if (lay == null) return;
-        originLoc = Raylib.GetShaderLocation(lay.Shader, "origin");
+        if (lay != null) originLoc = Raylib.GetShaderLocation(lay.Shader, "origin");
+        whole = wholeShader;
+        if (whole == null) return;
+        wholeOriginLoc = Raylib.GetShaderLocation(whole.Shader, "origin");
+        wholeDepthLoc = Raylib.GetShaderLocation(whole.Shader, "depthTexture");
     }
 
     public bool CanDraw => lay != null && originLoc >= 0;
+
+    /// <summary>Whether the picture can be laid in whole (<see cref="DrawWhole"/>) rather than piece by piece.</summary>
+    public bool CanDrawWhole => whole != null && wholeOriginLoc >= 0 && wholeDepthLoc >= 0 && target.Depth.Id != 0;
 
     /// <summary>Makes the target the size of <paramref name="view"/>'s picture with its border; false when the driver cannot.</summary>
     public bool Ensure(in StaticLayerView view)
@@ -310,6 +318,51 @@ internal sealed unsafe class StaticLayer : IDisposable
         ref var m = ref lay.Material;
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = target.Texture;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+    }
+
+    /// <summary>
+    /// Lays the kept picture, colour and depth, over the camera rectangle (<paramref name="px"/>,
+    /// <paramref name="py"/>, <paramref name="pw"/> by <paramref name="ph"/> from the bottom-left of the
+    /// target) in one sheet, depth tested against what is there: the pixels the kept pieces would cover
+    /// drawn from their shapes, and no others. Only for a frame whose kept pieces are the very ones the
+    /// picture was drawn with, where they were (the plan's reuse says so).
+    /// </summary>
+    public void DrawWhole(in StaticLayerView kept, Vector2 slide, int px, int py, int pw, int ph)
+    {
+        var origin = new Vector2(kept.MarginX + MathF.Round(slide.X) - px, kept.MarginY + MathF.Round(slide.Y) - py);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(px, py, pw, ph);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(whole!.Shader);
+        Raylib.SetShaderValue(whole.Shader, wholeOriginLoc, origin, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValueTexture(whole.Shader, wholeDepthLoc, target.Depth);
+        Rlgl.SetTexture(target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
     }
 
     public void Dispose()
