@@ -412,7 +412,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         if (!staticLayer.Ensure(view)) return false;
         var use = staticLayer.Plan.Decide(view, list.Items(cam));
         if (use == StaticLayerUse.Live) return false;
-        if (use == StaticLayerUse.Reuse) return true;
+        if (use == StaticLayerUse.Reuse)
+        {
+            PrepareNext(list, cam, view, blur, blurSize, ph, ref stats);
+            return true;
+        }
 
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
@@ -432,6 +436,56 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         stats.StaticLayerRedraws++;
         Raylib.BeginTextureMode(scene);
         return true;
+    }
+
+    /// <summary>
+    /// Draws this frame's share of the camera's next kept picture, if the plan asks for one: a band of
+    /// rows a frame (only the pieces that may show in it), then the far blur over the whole of it, then
+    /// it takes the kept one's place. The picture's target is current before and after.
+    /// </summary>
+    void PrepareNext(RenderList list, in CameraEntry cam, in StaticLayerView view, in PostPainter.Settings blur, float blurSize, int ph, ref RendererStats stats)
+    {
+        var layer = staticLayer!;
+        int steps = StaticLayer.Bands + (blurSize > 0 ? 1 : 0);
+        int count = layer.Plan.StepsToDraw(view, steps);
+        if (count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        var items = list.Items(cam);
+        for (int n = 0; n < count && layer.Plan.StepsDone < steps; n++)
+        {
+            int step = layer.Plan.StepsDone;
+            var next = layer.Plan.Next;
+            if (step < StaticLayer.Bands)
+            {
+                if (!layer.BeginBand(next, cam.Environment, step, out var projection, out int rowFrom, out int rowTo))
+                {
+                    layer.Plan.CancelNext();
+                    break;
+                }
+                BeginCamera(projection, next.View, 0, 0, next.LayerWidth, next.LayerHeight);
+                var viewProjection = next.View * projection;
+                foreach (ref readonly var item in items)
+                {
+                    if (!StaticLayerPlan.Takes(item) || !StaticLayer.MayShowIn(item.Bounds, viewProjection, next.LayerHeight, rowFrom, rowTo)) continue;
+                    if (!DrawMesh(item, cam, item.Mesh!, "lit")) continue;
+                    layer.Plan.DrewIntoNext(item);
+                    stats.Meshes++;
+                    stats.Triangles += item.Mesh!.TriangleCount;
+                }
+                EndCamera(next.LayerWidth, next.LayerHeight);
+                StaticLayer.EndBand();
+            }
+            else post!.DrawDepthOfField(blur, cam, ref layer.NextTarget, list.Time, ph);
+            layer.Plan.DrewSteps(1);
+        }
+        if (layer.Plan.Preparing && layer.Plan.StepsDone >= steps)
+        {
+            layer.TakeNext();
+            layer.Plan.TakeNext(view);
+            stats.StaticLayerRedraws++;
+        }
+        Raylib.BeginTextureMode(scene);
     }
 
     static RColor ToRaylib(EColor c) => new(c.R8, c.G8, c.B8, c.A8);

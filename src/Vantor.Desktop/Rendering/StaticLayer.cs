@@ -66,6 +66,28 @@ public readonly record struct StaticLayerView(
         && Near(Fog, now.Fog) && Near(Sun, now.Sun) && Near(Sky, now.Sky) && Near(Equator, now.Equator) && Near(Ground, now.Ground)
         && Vector3.Dot(SunDirection, now.SunDirection) >= Vector3.Dot(SunDirection, SunDirection) * 0.99999f;
 
+    /// <summary>
+    /// How much of the tolerance the light and the haze of <paramref name="now"/> have used up since this
+    /// view (1 is all of it; above 1 they are no longer the same); infinite when something that must be
+    /// the same exactly (the quality, the pieces, the blur, the kind and reach of the fog) is not.
+    /// </summary>
+    public float LightDrift(in StaticLayerView now)
+    {
+        if (Quality != now.Quality || StaticVersion != now.StaticVersion || Blur != now.Blur || FogParams.X != now.FogParams.X
+            || MathF.Abs(FogParams.Z - now.FogParams.Z) > 0.01f || MathF.Abs(FogParams.W - now.FogParams.W) > 0.01f)
+            return float.PositiveInfinity;
+        float colours = MathF.Max(Drift(Fog, now.Fog), MathF.Max(Drift(Sun, now.Sun), MathF.Max(Drift(Sky, now.Sky), MathF.Max(Drift(Equator, now.Equator), Drift(Ground, now.Ground)))));
+        float density = MathF.Abs(FogParams.Y - now.FogParams.Y) * 100f / ColourTolerance;
+        float turn = 1f - Vector3.Dot(SunDirection, now.SunDirection) / MathF.Max(Vector3.Dot(SunDirection, SunDirection), 1e-12f);
+        return MathF.Max(colours, MathF.Max(density, turn / 0.00001f));
+    }
+
+    static float Drift(Vector3 a, Vector3 b)
+    {
+        var d = Vector3.Abs(a - b);
+        return MathF.Max(d.X, MathF.Max(d.Y, d.Z)) / ColourTolerance;
+    }
+
     /// <summary>Whether a slide keeps the whole view inside the kept picture (a pixel to spare for the rounding).</summary>
     public bool Covers(Vector2 slide) => MathF.Abs(slide.X) <= MarginX - 1 && MathF.Abs(slide.Y) <= MarginY - 1;
 
@@ -115,7 +137,14 @@ public sealed class StaticLayerPlan
 {
     StaticLayerView kept, last;
     bool hasKept, hasLast;
-    int keptPieces, lastPieces;
+    // The pieces the kept picture holds (and the next one, as its bands are drawn), where they were.
+    Dictionary<Piece, Bounds> keptSet = new(), nextSet = new();
+
+    /// <summary>A piece as drawn into a picture: which renderer and mesh, in which shape and where.</summary>
+    readonly record struct Piece(Renderer? Renderer, Vantor.Engine.Rendering.Mesh Mesh, int MeshVersion, Matrix4x4 World)
+    {
+        public static Piece Of(in RenderItem item) => new(item.Renderer, item.Mesh!, item.Mesh!.Version, item.World);
+    }
     // The kept pieces' materials and overrides, with their versions when the picture was drawn and last frame.
     readonly List<(ShaderValues Values, int Kept, int Last)> values = new();
 
@@ -124,18 +153,41 @@ public sealed class StaticLayerPlan
     /// <summary>The slide of the current view from the kept picture's, valid after a <see cref="StaticLayerUse.Reuse"/>.</summary>
     public Vector2 Slide { get; private set; }
 
-    /// <summary>Times the picture was drawn (for the measurements).</summary>
+    /// <summary>Times the picture was drawn, at once or spread over frames (for the measurements).</summary>
     public int Redraws { get; private set; }
+
+    /// <summary>
+    /// The next picture, drawn a share at a time while the kept one is still reused, from this view.
+    /// Valid while <see cref="StepsDone"/> is above 0 or <see cref="Preparing"/>.
+    /// </summary>
+    public StaticLayerView Next => next;
+
+    /// <summary>Whether a next picture is being drawn.</summary>
+    public bool Preparing { get; private set; }
+
+    /// <summary>The steps of the next picture drawn so far.</summary>
+    public int StepsDone { get; private set; }
+
+    /// <summary>How far across the border the view may slide before the next picture is begun.</summary>
+    public const float PrepareFrom = 0.5f;
+
+    /// <summary>How far across the border the view may slide before the rest of the next picture is drawn at once.</summary>
+    public const float HurryFrom = 0.8f;
+
+    StaticLayerView next;
+
+    /// <summary>The share of the light's tolerance a steady view's light may go through in a frame.</summary>
+    public const float SteadyDrift = 0.25f;
 
     /// <param name="items">The camera's items this frame; those the picture <see cref="Takes"/> are compared with the kept ones.</param>
     public StaticLayerUse Decide(in StaticLayerView now, ReadOnlySpan<RenderItem> items)
     {
-        int pieces = Pieces(items);
         // A view that slides a quarter of the border a frame (the camera catching up after a start or
-        // a fall) would outrun a new picture within a few frames: it is drawn live until it slows.
-        bool steady = hasLast && last.SlidTo(now, out var step) && last.SameLight(now) && pieces == lastPieces
+        // a fall), or a light that goes through a quarter of its tolerance a frame (a quick climb through
+        // the haze), would outrun a new picture within a few frames: it is drawn live until it slows.
+        bool steady = hasLast && last.SlidTo(now, out var step) && last.LightDrift(now) <= SteadyDrift
             && MathF.Max(MathF.Abs(step.X), MathF.Abs(step.Y)) <= Math.Min(now.MarginX, now.MarginY) / 4f;
-        bool valuesKept = pieces == keptPieces;
+        bool valuesKept = hasKept && SamePiecesInView(now, items);
         for (int i = 0; i < values.Count; i++)
         {
             var (v, keptVersion, lastVersion) = values[i];
@@ -145,14 +197,93 @@ public sealed class StaticLayerPlan
             values[i] = (v, keptVersion, version);
         }
         last = now;
-        lastPieces = pieces;
         hasLast = true;
         if (hasKept && valuesKept && kept.SameLight(now) && kept.SlidTo(now, out var slide) && kept.Covers(slide))
         {
             Slide = slide;
             return StaticLayerUse.Reuse;
         }
+        // A next picture begun for the old light, pieces or view would be stale too.
+        CancelNext();
         return steady || !hasKept ? StaticLayerUse.Redraw : StaticLayerUse.Live;
+    }
+
+    /// <summary>
+    /// After a <see cref="StaticLayerUse.Reuse"/>: how many steps of the next picture to draw this frame
+    /// (of <paramref name="steps"/> in all). Redrawing the whole picture in one frame makes that frame
+    /// several times as long as the others, so once the view has slid half way across the border a
+    /// next picture is begun for the view as it is then and drawn one step a frame while the kept one
+    /// still serves; near the border the rest of it is drawn at once. 0 while the view is near the
+    /// middle of the kept picture.
+    /// </summary>
+    public int StepsToDraw(in StaticLayerView now, int steps)
+    {
+        // How far the kept picture is on its way to stale: across the border, or through the light's tolerance.
+        float across = MathF.Max(MathF.Max(MathF.Abs(Slide.X) / Math.Max(1, kept.MarginX), MathF.Abs(Slide.Y) / Math.Max(1, kept.MarginY)), kept.LightDrift(now));
+        // How fast it goes there: the frames left before it is stale at last frame's pace.
+        float pace = float.IsFinite(lastAcross) && float.IsFinite(across) ? MathF.Max(0f, across - lastAcross) : 0f;
+        lastAcross = across;
+        float framesLeft = pace > 1e-6f ? (1f - across) / pace : float.PositiveInfinity;
+        // At a pace no picture would keep up with, none is begun: it goes stale and is drawn live until it slows.
+        if (pace > SteadyDrift)
+        {
+            CancelNext();
+            return 0;
+        }
+        if (!Preparing)
+        {
+            // Begun half way, or sooner when at this pace the steps would not be done in time.
+            if (across < PrepareFrom && framesLeft > steps + 2) return 0;
+            next = now;
+            Preparing = true;
+            StepsDone = 0;
+            nextSet.Clear();
+        }
+        // The next picture is of the view it was begun for: the view now only slid from it, in much
+        // the same light (the pieces and the size are those of the kept picture, or there would be no
+        // reuse); else it is begun again.
+        if (!next.SlidTo(now, out var fromNext) || next.LightDrift(now) > PrepareFrom
+            || MathF.Max(MathF.Abs(fromNext.X) / Math.Max(1, next.MarginX), MathF.Abs(fromNext.Y) / Math.Max(1, next.MarginY)) > PrepareFrom)
+        {
+            next = now;
+            StepsDone = 0;
+            nextSet.Clear();
+        }
+        int left = Math.Max(1, steps - StepsDone);
+        if (across >= HurryFrom) return left;
+        // As many a frame as it takes to be done a frame before it would be stale.
+        return Math.Clamp((int)MathF.Ceiling(left / MathF.Max(framesLeft - 1f, 1f)), 1, left);
+    }
+
+    float lastAcross = float.NaN;
+
+    /// <summary>Takes note that <paramref name="count"/> more steps of the next picture were drawn.</summary>
+    public void DrewSteps(int count) => StepsDone += count;
+
+    /// <summary>
+    /// The next picture is whole: it becomes the kept one, with the kept pieces and their materials as
+    /// they are (unchanged, or the kept picture would not have been reused), and the slide is now from
+    /// it.
+    /// </summary>
+    public void TakeNext(in StaticLayerView now)
+    {
+        // Its steps were shaded in the light of their own frames, from the one it was begun in to this one.
+        kept = next with { Fog = now.Fog, FogParams = now.FogParams, Sun = now.Sun, SunDirection = now.SunDirection, Sky = now.Sky, Equator = now.Equator, Ground = now.Ground };
+        (keptSet, nextSet) = (nextSet, keptSet);
+        nextSet.Clear();
+        Preparing = false;
+        StepsDone = 0;
+        Redraws++;
+        lastAcross = float.NaN;
+        Slide = kept.SlidTo(now, out var slide) ? slide : Vector2.Zero;
+    }
+
+    /// <summary>Drops a next picture begun but not finished.</summary>
+    public void CancelNext()
+    {
+        Preparing = false;
+        StepsDone = 0;
+        nextSet.Clear();
     }
 
     /// <summary>Takes note that the picture was drawn for <paramref name="view"/> with these items.</summary>
@@ -160,9 +291,13 @@ public sealed class StaticLayerPlan
     {
         kept = view;
         hasKept = true;
-        keptPieces = Pieces(items);
+        keptSet.Clear();
+        foreach (ref readonly var item in items)
+            if (Takes(item)) keptSet[Piece.Of(item)] = item.Bounds;
         Slide = Vector2.Zero;
         Redraws++;
+        lastAcross = float.NaN;
+        CancelNext();
         values.Clear();
         foreach (ref readonly var item in items)
         {
@@ -180,28 +315,54 @@ public sealed class StaticLayerPlan
     }
 
     /// <summary>
-    /// Which pieces the picture holds and where, as one number: a piece that comes, goes, moves or
-    /// changes its shape changes it. The merged rock also counts through the view's static version.
+    /// Whether the pieces in sight now are those the kept picture holds, where they were and in the same
+    /// shape, and none that it holds has gone from sight's pieces: a piece that comes, goes, moves or
+    /// changes its shape in sight makes the picture stale. Pieces out of sight do not count, so the
+    /// list's culling at the edges of the wider view changes nothing.
     /// </summary>
-    static int Pieces(ReadOnlySpan<RenderItem> items)
+    bool SamePiecesInView(in StaticLayerView now, ReadOnlySpan<RenderItem> items)
     {
-        var h = new HashCode();
+        var viewProjection = now.View * now.Projection;
+        int inView = 0;
         foreach (ref readonly var item in items)
         {
-            if (!Takes(item)) continue;
-            h.Add(RuntimeHelpers.GetHashCode(item.Renderer));
-            h.Add(RuntimeHelpers.GetHashCode(item.Mesh));
-            h.Add(item.Mesh!.Version);
-            h.Add(item.World);
+            if (!Takes(item) || !InView(item.Bounds, viewProjection)) continue;
+            if (!keptSet.ContainsKey(Piece.Of(item))) return false;
+            inView++;
         }
-        return h.ToHashCode();
+        int keptInView = 0;
+        foreach (var bounds in keptSet.Values)
+            if (InView(bounds, viewProjection)) keptInView++;
+        return keptInView == inView;
     }
+
+    /// <summary>Whether any of a box may show in the view (a hair of room for the rounding).</summary>
+    internal static bool InView(in Bounds box, in Matrix4x4 viewProjection)
+    {
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = box.Center + box.Extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            var clip = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
+            if (clip.W <= 1e-5f) return true;
+            var ndc = new Vector2(clip.X, clip.Y) / clip.W;
+            lo = Vector2.Min(lo, ndc);
+            hi = Vector2.Max(hi, ndc);
+        }
+        return hi.X >= -1.01f && lo.X <= 1.01f && hi.Y >= -1.01f && lo.Y <= 1.01f;
+    }
+
+    /// <summary>Takes note that a piece was drawn into a band of the next picture.</summary>
+    public void DrewIntoNext(in RenderItem item) => nextSet[Piece.Of(item)] = item.Bounds;
 
     /// <summary>Forgets the picture (its target was lost or resized).</summary>
     public void Forget()
     {
         hasKept = false;
         values.Clear();
+        keptSet.Clear();
+        CancelNext();
     }
 
     /// <summary>
@@ -225,12 +386,19 @@ internal sealed unsafe class StaticLayer : IDisposable
 {
     readonly GpuShader? lay, whole;
     readonly int originLoc = -1, wholeOriginLoc = -1, wholeDepthLoc = -1;
-    RenderTexture2D target;
+    // The kept picture, and the next one while it is drawn a band at a time.
+    RenderTexture2D target, next;
+
+    /// <summary>The bands the next picture is drawn in, one a frame, bottom to top.</summary>
+    public const int Bands = 4;
 
     public StaticLayerPlan Plan { get; } = new();
 
     /// <summary>The kept picture's target, for a pass over it (the far blur) right after it is drawn.</summary>
     public ref RenderTexture2D Target => ref target;
+
+    /// <summary>The next picture's target, for the far blur once its bands are drawn.</summary>
+    public ref RenderTexture2D NextTarget => ref next;
 
     /// <param name="layShader">The program that draws a kept piece from the picture.</param>
     /// <param name="wholeShader">The program that lays the whole picture in at once, colour and depth; may be missing.</param>
@@ -255,6 +423,8 @@ internal sealed unsafe class StaticLayer : IDisposable
         int w = view.LayerWidth, h = view.LayerHeight;
         if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return true;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        if (next.Id != 0) Raylib.UnloadRenderTexture(next);
+        next = default;
         Plan.Forget();
         target = RaylibRenderer.LoadDepthTarget(w, h, out bool complete);
         if (!complete)
@@ -275,6 +445,75 @@ internal sealed unsafe class StaticLayer : IDisposable
     public Matrix4x4 Begin(in StaticLayerView view, in EnvironmentSnapshot env)
     {
         Raylib.BeginTextureMode(target);
+        return Clear(view, env);
+    }
+
+    /// <summary>
+    /// Starts drawing band <paramref name="band"/> of <see cref="Bands"/> (from the bottom) of the next
+    /// picture, for <paramref name="view"/>: as <see cref="Begin"/>, with everything cut to the band's
+    /// rows until <see cref="EndBand"/>. False when the driver cannot make the target.
+    /// </summary>
+    public bool BeginBand(in StaticLayerView view, in EnvironmentSnapshot env, int band, out Matrix4x4 projection, out int rowFrom, out int rowTo)
+    {
+        projection = default;
+        (rowFrom, rowTo) = BandRows(view.LayerHeight, band);
+        int w = view.LayerWidth, h = view.LayerHeight;
+        if (next.Id == 0 || next.Texture.Width != w || next.Texture.Height != h)
+        {
+            if (next.Id != 0) Raylib.UnloadRenderTexture(next);
+            next = RaylibRenderer.LoadDepthTarget(w, h, out bool complete);
+            if (!complete)
+            {
+                if (next.Id != 0) Raylib.UnloadRenderTexture(next);
+                next = default;
+                return false;
+            }
+        }
+        Raylib.BeginTextureMode(next);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, rowFrom, w, rowTo - rowFrom);
+        projection = Clear(view, env);
+        return true;
+    }
+
+    /// <summary>The rows, from the bottom, of band <paramref name="band"/> of a picture <paramref name="height"/> rows high.</summary>
+    public static (int From, int To) BandRows(int height, int band) =>
+        (height * Math.Clamp(band, 0, Bands) / Bands, height * Math.Clamp(band + 1, 0, Bands) / Bands);
+
+    /// <summary>
+    /// Whether a box may show in the rows from <paramref name="rowFrom"/> to <paramref name="rowTo"/> of a
+    /// picture <paramref name="height"/> rows high seen through <paramref name="viewProjection"/>; a box
+    /// partly behind the eye may show anywhere.
+    /// </summary>
+    public static bool MayShowIn(in Bounds box, in Matrix4x4 viewProjection, int height, int rowFrom, int rowTo)
+    {
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = box.Center + box.Extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            var clip = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
+            if (clip.W <= 1e-5f) return true;
+            float row = (clip.Y / clip.W + 1f) * 0.5f * height;
+            lo = MathF.Min(lo, row);
+            hi = MathF.Max(hi, row);
+        }
+        // A row to spare each side for the rounding of the edges.
+        return hi >= rowFrom - 1 && lo <= rowTo + 1;
+    }
+
+    public static void EndBand()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>The next picture, whole now, becomes the kept one.</summary>
+    public void TakeNext() => (target, next) = (next, target);
+
+    /// <summary>Clears the target being drawn to the sky of <paramref name="env"/>, and gives the widened projection.</summary>
+    static Matrix4x4 Clear(in StaticLayerView view, in EnvironmentSnapshot env)
+    {
         Rlgl.EnableDepthMask();
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         GpuShader.SkyColors(env, out var bottom, out var mid, out var top);
@@ -368,6 +607,7 @@ internal sealed unsafe class StaticLayer : IDisposable
     public void Dispose()
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = default;
+        if (next.Id != 0) Raylib.UnloadRenderTexture(next);
+        target = next = default;
     }
 }

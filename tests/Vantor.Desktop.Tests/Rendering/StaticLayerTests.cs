@@ -70,14 +70,17 @@ public sealed class StaticLayerPlanTests
         plan.Decide(Of(View()), kept);
         plan.Drew(Of(View()), kept);
 
-        // The haze a step's worth away is still the same picture; two steps, and it is drawn again.
+        // The haze a step's worth away is still the same picture; two steps, and it is drawn again (live
+        // in the frame it jumps, kept again once it rests).
         Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(fog: new Color(0.5f + 1f / 255, 0.6f, 0.7f))), kept));
+        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f))), kept));
         Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f))), kept));
         plan.Drew(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f))), kept);
 
         // The fog thins with height: a sway's worth of density keeps the picture, a climb's draws it again.
         Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f), density: 0.030001f)), kept));
         Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f), density: 0.03004f)), kept));
+        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f), density: 0.03008f)), kept));
         Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f), density: 0.03008f)), kept));
         plan.Drew(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f))), kept);
 
@@ -107,7 +110,7 @@ public sealed class StaticLayerPlanTests
     }
 
     [Fact]
-    public void AKeptPieceThatMovesGoesOrHasItsOverridesRewrittenDrawsItAgain()
+    public void AKeptPieceInSightThatMovesGoesOrHasItsOverridesRewrittenDrawsItAgain()
     {
         var plan = new StaticLayerPlan();
         var shade = new MaterialPropertyBlock();
@@ -124,13 +127,68 @@ public sealed class StaticLayerPlanTests
         Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View()), kept));
         plan.Drew(Of(View()), kept);
 
+        // A piece in sight moved, or gone: the picture is drawn again.
         RenderItem[] moved = [stone with { World = Matrix4x4.CreateTranslation(0.5f, 0f, 0f) }];
-        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View()), moved));
         Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View()), moved));
         plan.Drew(Of(View()), moved);
-        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View()), []));
-        // Live things coming and going leave the picture as it is.
+        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View()), []));
+        plan.Drew(Of(View()), moved);
+        // Live things coming and going leave the picture as it is, and so do kept pieces out of sight
+        // (the list leaves out what lies past the wider view).
         Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View()), [.. moved, stone with { Static = false }]));
+        var far = new Bounds(new Vector3(30f, 0f, 10f), Vector3.One);
+        plan.Drew(Of(View()), [.. moved, stone with { Bounds = far, World = Matrix4x4.CreateTranslation(30f, 0f, 0f) }]);
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View()), moved));
+    }
+
+    [Fact]
+    public void PastHalfTheBorderTheNextPictureIsDrawnAStepAFrameAndTakesOver()
+    {
+        const int steps = 5;
+        var plan = new StaticLayerPlan();
+        RenderItem[] kept = [Far(new Material("lit"))];
+        plan.Decide(Of(View()), kept);
+        plan.Drew(Of(View()), kept);
+
+        // A slow pan, a tenth of a unit (7.2 pixels) a frame, across the 256-pixel border.
+        int begun = -1, taken = -1;
+        for (int frame = 1; frame <= 40; frame++)
+        {
+            var now = Of(View(0.1f * frame, 0f));
+            Assert.Equal(StaticLayerUse.Reuse, plan.Decide(now, kept));
+            int count = plan.StepsToDraw(now, steps);
+            if (count == 0) continue;
+            Assert.Equal(1, count);
+            if (begun < 0) begun = frame;
+            plan.DrewIntoNext(kept[0]);
+            plan.DrewSteps(count);
+            if (plan.StepsDone < steps) continue;
+            plan.TakeNext(now);
+            taken = frame;
+            break;
+        }
+        // Begun at the first frame past 128 pixels, done five frames on, well inside the border.
+        Assert.Equal(18, begun);
+        Assert.Equal(22, taken);
+        Assert.Equal(2, plan.Redraws);
+        Assert.Equal(7.2f * 4, plan.Slide.X, 2);
+        // The old picture's border is behind: the new one serves.
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(3.7f, 0f)), kept));
+
+        // At a pace that would reach the border before the steps are done, the rest is drawn at once; at
+        // a pace no picture keeps up with, none is begun.
+        plan.Drew(Of(View()), kept);
+        plan.Decide(Of(View(1.9f, 0f)), kept);
+        Assert.Equal(1, plan.StepsToDraw(Of(View(1.9f, 0f)), steps));
+        plan.DrewSteps(1);
+        plan.Decide(Of(View(2.4f, 0f)), kept);
+        Assert.Equal(steps - 1, plan.StepsToDraw(Of(View(2.4f, 0f)), steps));
+        plan.Drew(Of(View()), kept);
+        plan.Decide(Of(View(0.2f, 0f)), kept);
+        Assert.Equal(0, plan.StepsToDraw(Of(View(0.2f, 0f)), steps));
+        plan.Decide(Of(View(2.0f, 0f)), kept);
+        Assert.Equal(0, plan.StepsToDraw(Of(View(2.0f, 0f)), steps));
+        Assert.False(plan.Preparing);
     }
 
     [Fact]
@@ -251,7 +309,9 @@ public sealed class StaticLayerDrawingTests(WindowFixture fixture)
             engine.Frame(1 / 60f);
             redraws += renderer.Stats.StaticLayerRedraws;
         }
-        Assert.Equal(1, redraws);
+        // From half way across the border each picture is drawn a band a frame while the last one
+        // serves, so the pan goes through one or two of them, and what shows is right throughout.
+        Assert.InRange(redraws, 1, 2);
         AssertScene(fixture.Render(engine, frames: 1), new Vector2(slid.X + 3.6f, slid.Y));
 
         // A jump as far again is drawn live, then kept once the view rests.
