@@ -287,19 +287,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         // then; in between they are drawn with a program that reads their colour from it.
         bool layered = UseStaticLayer(list, cam, pw, ph, sw, sh, ref stats);
         blurBaked = layered && staticLayer!.Plan.Kept.Blur > 0 && !NeedsBlurLive(list.Items(cam));
-        if (layered) staticLayer!.BeginPieces(staticLayer.Plan.Kept, staticLayer.Plan.Slide, px, py);
 
         if (layered && staticLayer!.CanDrawWhole)
         {
-            // The kept pieces first: the picture laid in whole, as they would cover it.
-            staticLayer.DrawWhole(staticLayer.Plan.Kept, staticLayer.Plan.Slide, px, py, pw, ph);
-            Rlgl.Viewport(0, 0, sw, sh);
-            stats.Meshes++;
-            stats.Triangles += 2;
+            // The kept pieces first: the picture laid in whole, as they would cover it, over the part
+            // of the view they may reach.
+            if (StaticLayerPlan.KeptFootprint(list.Items(cam), cam.ViewProjection, new Vector2(2f / pw, 2f / ph), out var lo, out var hi))
+            {
+                staticLayer.DrawWhole(staticLayer.Plan.Kept, staticLayer.Plan.Slide, px, py, pw, ph, lo, hi);
+                Rlgl.Viewport(0, 0, sw, sh);
+                stats.Meshes++;
+                stats.Triangles += 2;
+            }
         }
         else if (layered)
         {
             // The kept pieces first, from the view slid by whole pixels of the picture.
+            staticLayer!.BeginPieces(staticLayer.Plan.Kept, staticLayer.Plan.Slide, px, py);
             BeginCamera(cam.Projection, StaticLayer.WholePixelView(staticLayer!.Plan.Kept, cam.View, staticLayer.Plan.Slide), px, py, pw, ph);
             foreach (ref readonly var item in list.Items(cam))
             {

@@ -339,18 +339,50 @@ public sealed class StaticLayerPlan
     /// <summary>Whether any of a box may show in the view (a hair of room for the rounding).</summary>
     internal static bool InView(in Bounds box, in Matrix4x4 viewProjection)
     {
-        var lo = new Vector2(float.MaxValue);
-        var hi = new Vector2(float.MinValue);
+        if (!Footprint(box, viewProjection, out var lo, out var hi)) return true;
+        return hi.X >= -1.01f && lo.X <= 1.01f && hi.Y >= -1.01f && lo.Y <= 1.01f;
+    }
+
+    /// <summary>Where a box lands in the view, in device coordinates; false when part of it is behind the eye.</summary>
+    static bool Footprint(in Bounds box, in Matrix4x4 viewProjection, out Vector2 lo, out Vector2 hi)
+    {
+        lo = new Vector2(float.MaxValue);
+        hi = new Vector2(float.MinValue);
         for (int i = 0; i < 8; i++)
         {
             var corner = box.Center + box.Extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
             var clip = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
-            if (clip.W <= 1e-5f) return true;
+            if (clip.W <= 1e-5f) return false;
             var ndc = new Vector2(clip.X, clip.Y) / clip.W;
             lo = Vector2.Min(lo, ndc);
             hi = Vector2.Max(hi, ndc);
         }
-        return hi.X >= -1.01f && lo.X <= 1.01f && hi.Y >= -1.01f && lo.Y <= 1.01f;
+        return true;
+    }
+
+    /// <summary>
+    /// The part of the view (device coordinates, within -1 to 1) that the kept pieces among
+    /// <paramref name="items"/> may cover, a pixel's worth wider for the rounding; false when none is in sight.
+    /// </summary>
+    public static bool KeptFootprint(ReadOnlySpan<RenderItem> items, in Matrix4x4 viewProjection, Vector2 pixel, out Vector2 lo, out Vector2 hi)
+    {
+        lo = new Vector2(1f);
+        hi = new Vector2(-1f);
+        foreach (ref readonly var item in items)
+        {
+            if (!Takes(item)) continue;
+            if (!Footprint(item.Bounds, viewProjection, out var a, out var b))
+            {
+                lo = new Vector2(-1f);
+                hi = new Vector2(1f);
+                return true;
+            }
+            lo = Vector2.Min(lo, a);
+            hi = Vector2.Max(hi, b);
+        }
+        lo = Vector2.Max(lo - pixel, new Vector2(-1f));
+        hi = Vector2.Min(hi + pixel, new Vector2(1f));
+        return hi.X > lo.X && hi.Y > lo.Y;
     }
 
     /// <summary>Takes note that a piece was drawn into a band of the next picture.</summary>
@@ -566,7 +598,9 @@ internal sealed unsafe class StaticLayer : IDisposable
     /// drawn from their shapes, and no others. Only for a frame whose kept pieces are the very ones the
     /// picture was drawn with, where they were (the plan's reuse says so).
     /// </summary>
-    public void DrawWhole(in StaticLayerView kept, Vector2 slide, int px, int py, int pw, int ph)
+    /// <param name="lo">The lower left corner of the part of the view the kept pieces may cover (device coordinates).</param>
+    /// <param name="hi">Its upper right corner.</param>
+    public void DrawWhole(in StaticLayerView kept, Vector2 slide, int px, int py, int pw, int ph, Vector2 lo, Vector2 hi)
     {
         var origin = new Vector2(kept.MarginX + MathF.Round(slide.X) - px, kept.MarginY + MathF.Round(slide.Y) - py);
         Rlgl.DrawRenderBatchActive();
@@ -587,10 +621,10 @@ internal sealed unsafe class StaticLayer : IDisposable
         Rlgl.SetTexture(target.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, 0);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, -1, 0);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, 0);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(lo.X, lo.Y, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(hi.X, lo.Y, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(hi.X, hi.Y, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(lo.X, hi.Y, 0);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
