@@ -3,7 +3,7 @@
 # mode, one table row per view and mode, with the load average beside each figure.
 #   tools/display-modes/all-views.sh [OUT.tsv] [OUTDIR]
 # Run it under taskset to hold it to some cores (taskset -c 0-7 tools/display-modes/all-views.sh);
-# SECONDS_EACH (8 at least for the README's table) and PAST pass through to rates.sh.
+# SECONDS_EACH (11 by default: the steady rate needs a run of 10 s or more) and PAST pass through to rates.sh.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 table=${1:-/tmp/vantor-rates.tsv}

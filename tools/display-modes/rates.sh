@@ -11,11 +11,14 @@
 # FRAME=N takes the climb's frame as given instead of asking the auto-climber, NOBUILD=1 skips the
 # builds, SHOTS=0 skips the pictures (for long measuring runs); each rate is printed with the
 # machine's one-minute load average as the run ended, since the machine may be shared.
+# The rate is the steady one: the game's own count over the last whole 5-second window of the run
+# (--dev logs one every 5 s), so the start-up (the scene's build, the first pictures, the fade) is
+# left out; a run shorter than 10 s has no such window and gives the rate of the whole run instead.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 line=${1:-Cloud shelf line}
 out=${2:-/tmp/vantor-modes}
-seconds=${SECONDS_EACH:-8}
+seconds=${SECONDS_EACH:-11}
 mkdir -p "$out"
 if [ "${NOBUILD:-0}" != 1 ]; then
   dotnet build src/Vantor.Desktop -c Release -v q -nologo >/dev/null
@@ -43,6 +46,9 @@ for key, value in (("DisplayMode", int(sys.argv[2])), ("FrameCap", 4)):
 c.commit()
 PY
   [ "${SHOTS:-1}" = 0 ] || xrun $vantor --scene Mian "${view[@]}" --screenshot "$out/mode-$mode.png" --frames ${SHOTFRAMES:-120} --data-dir "$data" >/dev/null 2>&1 || true
-  rate=$(xrun $vantor --scene Mian "${view[@]}" --seconds "$seconds" --data-dir "$data" 2>&1 | grep -oE '[0-9]+(\.[0-9]+)? frames a second' | tail -1 || true)
+  rate=$(xrun $vantor --scene Mian "${view[@]}" --seconds "$seconds" --dev --data-dir "$data" 2>&1 | grep -oE '[0-9]+(\.[0-9]+)? frames a second' | tail -1 || true)
+  # The first window holds the start-up; a later one, if the run had one, is the steady rate.
+  steady=$(grep '\[Frames\]' "$data/vantor.log" 2>/dev/null | tail -n +2 | tail -1 | grep -oE '[0-9]+(\.[0-9]+)? frames a second' || true)
+  rate=${steady:-$rate}
   printf '%s\t%s\t%s\n' "$mode" "${rate:-?}" "$(cut -d' ' -f1 /proc/loadavg)"
 done

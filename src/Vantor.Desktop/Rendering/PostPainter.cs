@@ -114,12 +114,49 @@ internal sealed unsafe class PostPainter : IDisposable
 
         // The blur laid over the picture by its alpha, in the picture's own target: one read a pixel,
         // and the picture's depth stays as the later cameras need it.
+        // Nothing nearer than where the blur starts takes any of it, so the sheet lies at that depth and
+        // the depth test skips every pixel of the near rock and the climber before it is shaded.
         Raylib.BeginTextureMode(scene);
-        Rlgl.DisableDepthTest();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        Raylib.DrawTexturePro(small.Texture, new Rectangle(0, 0, hw, -hh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        float z = 2f * DepthAt(focusDistance + BlurStart, cam.NearClip, cam.FarClip, cam.Orthographic) - 1f;
+        Rlgl.SetTexture(small.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, -1, z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, 1, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
         return true;
+    }
+
+    /// <summary>
+    /// The depth (0 at the near plane, 1 at the far one) of a point <paramref name="distance"/> along the
+    /// view, kept a hair inside the far plane so the sheet still passes over the sky.
+    /// </summary>
+    public static float DepthAt(float distance, float near, float far, bool orthographic)
+    {
+        float d = orthographic ? (distance - near) / (far - near) : far / (far - near) * (1f - near / Math.Max(distance, near));
+        return Math.Clamp(d, 0f, 1f - 1e-5f);
     }
 
     /// <summary>

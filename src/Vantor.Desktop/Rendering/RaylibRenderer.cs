@@ -287,11 +287,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         // then; in between they are drawn with a program that reads their colour from it.
         bool layered = UseStaticLayer(list, cam, pw, ph, sw, sh, ref stats);
         blurBaked = layered && staticLayer!.Plan.Kept.Blur > 0 && !NeedsBlurLive(list.Items(cam));
-        if (layered) staticLayer!.BeginPieces(staticLayer.Plan.Kept, staticLayer.Plan.Slide, px, py);
 
-        if (layered)
+        if (layered && staticLayer!.CanDrawWhole)
+        {
+            // The kept pieces first: the picture laid in whole, as they would cover it, over the part
+            // of the view they may reach.
+            if (StaticLayerPlan.KeptFootprint(list.Items(cam), cam.ViewProjection, new Vector2(2f / pw, 2f / ph), out var lo, out var hi))
+            {
+                staticLayer.DrawWhole(staticLayer.Plan.Kept, staticLayer.Plan.Slide, px, py, pw, ph, lo, hi);
+                Rlgl.Viewport(0, 0, sw, sh);
+                stats.Meshes++;
+                stats.Triangles += 2;
+            }
+        }
+        else if (layered)
         {
             // The kept pieces first, from the view slid by whole pixels of the picture.
+            staticLayer!.BeginPieces(staticLayer.Plan.Kept, staticLayer.Plan.Slide, px, py);
             BeginCamera(cam.Projection, StaticLayer.WholePixelView(staticLayer!.Plan.Kept, cam.View, staticLayer.Plan.Slide), px, py, pw, ph);
             foreach (ref readonly var item in list.Items(cam))
             {
@@ -395,16 +407,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         float margin = cam.Camera.StaticCacheMargin;
         if (margin <= 0f || !cam.Orthographic || !StaticLayers || scene.Depth.Id == 0) return false;
         if (!staticLayers.TryGetValue(cam.Camera, out staticLayer))
-            staticLayers[cam.Camera] = staticLayer = new StaticLayer(ShaderFor("staticlayer", pass: false));
+            staticLayers[cam.Camera] = staticLayer = new StaticLayer(ShaderFor("staticlayer", pass: false), PassVariant("staticlayer", "WHOLE_PICTURE"));
         if (!staticLayer.CanDraw) return false;
         // The far blur of a camera with one is worked into the picture as it is drawn.
         var blur = PostPainter.EffectOn(cam.Camera) is { } effect ? post!.Take(effect) : default;
         float blurSize = blur.DepthOfField ? Math.Max(0f, blur.BlurSize) : 0f;
         var view = StaticLayerView.Of(cam, pw, ph, margin, qualityLevel, list.StaticVersion, blurSize);
         if (!staticLayer.Ensure(view)) return false;
-        var use = staticLayer.Plan.Decide(view);
+        var use = staticLayer.Plan.Decide(view, list.Items(cam));
         if (use == StaticLayerUse.Live) return false;
-        if (use == StaticLayerUse.Reuse) return true;
+        if (use == StaticLayerUse.Reuse)
+        {
+            PrepareNext(list, cam, view, blur, blurSize, ph, ref stats);
+            return true;
+        }
 
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
@@ -424,6 +440,56 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         stats.StaticLayerRedraws++;
         Raylib.BeginTextureMode(scene);
         return true;
+    }
+
+    /// <summary>
+    /// Draws this frame's share of the camera's next kept picture, if the plan asks for one: a band of
+    /// rows a frame (only the pieces that may show in it), then the far blur over the whole of it, then
+    /// it takes the kept one's place. The picture's target is current before and after.
+    /// </summary>
+    void PrepareNext(RenderList list, in CameraEntry cam, in StaticLayerView view, in PostPainter.Settings blur, float blurSize, int ph, ref RendererStats stats)
+    {
+        var layer = staticLayer!;
+        int steps = StaticLayer.Bands + (blurSize > 0 ? 1 : 0);
+        int count = layer.Plan.StepsToDraw(view, steps);
+        if (count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        var items = list.Items(cam);
+        for (int n = 0; n < count && layer.Plan.StepsDone < steps; n++)
+        {
+            int step = layer.Plan.StepsDone;
+            var next = layer.Plan.Next;
+            if (step < StaticLayer.Bands)
+            {
+                if (!layer.BeginBand(next, cam.Environment, step, out var projection, out int rowFrom, out int rowTo))
+                {
+                    layer.Plan.CancelNext();
+                    break;
+                }
+                BeginCamera(projection, next.View, 0, 0, next.LayerWidth, next.LayerHeight);
+                var viewProjection = next.View * projection;
+                foreach (ref readonly var item in items)
+                {
+                    if (!StaticLayerPlan.Takes(item) || !StaticLayer.MayShowIn(item.Bounds, viewProjection, next.LayerHeight, rowFrom, rowTo)) continue;
+                    if (!DrawMesh(item, cam, item.Mesh!, "lit")) continue;
+                    layer.Plan.DrewIntoNext(item);
+                    stats.Meshes++;
+                    stats.Triangles += item.Mesh!.TriangleCount;
+                }
+                EndCamera(next.LayerWidth, next.LayerHeight);
+                StaticLayer.EndBand();
+            }
+            else post!.DrawDepthOfField(blur, cam, ref layer.NextTarget, list.Time, ph);
+            layer.Plan.DrewSteps(1);
+        }
+        if (layer.Plan.Preparing && layer.Plan.StepsDone >= steps)
+        {
+            layer.TakeNext();
+            layer.Plan.TakeNext(view);
+            stats.StaticLayerRedraws++;
+        }
+        Raylib.BeginTextureMode(scene);
     }
 
     static RColor ToRaylib(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -656,6 +722,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         if (shader != null) Raylib.EndShaderMode();
     }
 
+    /// <summary>Whether the picture lands on <paramref name="to"/> pixel for pixel, unscaled and on whole pixels.</summary>
+    static bool PixelForPixel(in Texture2D picture, in Rectangle to) =>
+        to.Width == picture.Width && to.Height == picture.Height && to.X == MathF.Floor(to.X) && to.Y == MathF.Floor(to.Y);
+
     void KeepOverlay(ReadOnlySpan<OverlayCommand> commands)
     {
         Array.Clear(overlay, 0, overlayCount);
@@ -670,10 +740,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     /// </summary>
     void Compose()
     {
-        Raylib.ClearBackground(RColor.Black);
-        var shader = composePass != null ? ShaderFor(composePass.Shader, pass: true) : blit;
         var to = new Rectangle(viewX, viewY, listWidth * viewScale, listHeight * viewScale);
-        DrawPass(shader, composePass, scene.Texture, to, composeTime, Antialias && features.EdgeSmoothing, finishVignetting, finishGrain);
+        // The bars beside a picture of another shape are black; a picture that fills the window leaves
+        // nothing to clear.
+        if (to.X > 0 || to.Y > 0 || to.Width < Raylib.GetRenderWidth() || to.Height < Raylib.GetRenderHeight()) Raylib.ClearBackground(RColor.Black);
+        var shader = composePass != null ? ShaderFor(composePass.Shader, pass: true) : blit;
+        bool smooth = Antialias && features.EdgeSmoothing;
+        // Pixel for pixel, the program that reads the picture plainly does the same far faster.
+        if (PixelForPixel(scene.Texture, to)) shader = PassVariant(composePass?.Shader ?? "blit", "PIXEL_EXACT") ?? shader;
+        // Every program here writes an opaque picture: blending it over the window would only cost a read.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawPass(shader, composePass, scene.Texture, to, composeTime, smooth, finishVignetting, finishGrain);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
 
         var painter = text!;
         for (int i = 0; i < textCount; i++)
@@ -717,6 +797,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         if (File.Exists(fsPath)) shader = GpuShader.Load(name, vs == null ? null : Path.Combine(shaderDir, vs), fsPath, define, warn);
         else if (warnedShaders.Add(name)) warn($"there is no shader '{name}' in {shaderDir}; drawing with the default");
         shaders[name] = shader;
+        return shader;
+    }
+
+    /// <summary>A pass's program built with <paramref name="define"/>; null when it does not load.</summary>
+    GpuShader? PassVariant(string name, string define)
+    {
+        string key = name + "#" + define;
+        if (shaders.TryGetValue(key, out var found)) return found;
+        var fsPath = Path.Combine(shaderDir, name + ".fs");
+        var vsPath = Path.Combine(shaderDir, name + ".vs");
+        var shader = File.Exists(fsPath) ? GpuShader.Load(key, File.Exists(vsPath) ? vsPath : null, fsPath, define, warn) : null;
+        shaders[key] = shader;
         return shader;
     }
 

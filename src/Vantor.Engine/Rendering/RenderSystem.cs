@@ -453,17 +453,18 @@ public sealed class RenderSystem
             scratch = new RenderItem[keys.Length];
         }
         int count = 0, culled = 0;
+        // A camera whose static picture may be kept gets the static things of its wider picture: the
+        // merged parts, and the static pieces that are not merged (those with overrides of their own).
+        var staticView = StaticViewProjection(e);
+        var staticFrustum = new Frustum(staticView);
         for (int i = 0; i < n; i++)
         {
             if (!preparedOk[i]) continue;
-            if (!Accept(ref e, frustum, mask, prepared[i], ref count, ref culled)) continue;
+            if (!Accept(ref e, prepared[i].Static ? staticFrustum : frustum, mask, prepared[i], ref count, ref culled)) continue;
             renderers[i].visibleSerial = RenderSerial;
         }
-        // The merged parts: only those filed under the cells the view reaches are looked at. A camera
-        // whose static picture may be kept gets those of its wider picture.
+        // The merged parts: only those filed under the cells the view reaches are looked at.
         staticQuery++;
-        var staticView = StaticViewProjection(e);
-        var staticFrustum = new Frustum(staticView);
         var cells = staticGrid.Query(staticView);
         if (cells.All) culled += CollectStatic(ref e, staticFrustum, mask, 0, staticCount, null, ref count);
         else

@@ -28,7 +28,9 @@ public sealed class StaticLayerPlanTests
 
     static StaticLayerView Of(in CameraEntry cam, int staticVersion = 1) => StaticLayerView.Of(cam, 1280, 720, 0.2f, 4, staticVersion);
 
-    static RenderItem Far(Material material) => new() { Kind = RenderItemKind.Mesh, Static = true, Material = material, Queue = Material.GeometryQueue };
+    static readonly Mesh Stone = MeshBuilder.Quad(1f, 1f, Color.White, "stone");
+
+    static RenderItem Far(Material material) => new() { Kind = RenderItemKind.Mesh, Static = true, Material = material, Mesh = Stone, Queue = Material.GeometryQueue, World = Matrix4x4.Identity };
 
     [Theory]
     [InlineData(1f, 0f, 72f, 0f)]
@@ -47,15 +49,16 @@ public sealed class StaticLayerPlanTests
     {
         var plan = new StaticLayerPlan();
         var rock = new Material("lit");
-        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View())));
-        plan.Drew(Of(View()), [Far(rock)]);
+        RenderItem[] kept = [Far(rock)];
+        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View()), kept));
+        plan.Drew(Of(View()), kept);
 
-        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(1f, 1f))));
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(1f, 1f)), kept));
         Assert.Equal(new Vector2(72, 72), plan.Slide);
-        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(-3.5f, -1.9f))));
-        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(0f, 1.8f))));
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(-3.5f, -1.9f)), kept));
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(0f, 1.8f)), kept));
         // 1.99 units up is 143 pixels: the last pixel of the border is kept for the rounding.
-        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(0f, 1.99f))));
+        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(0f, 1.99f)), kept));
     }
 
     [Fact]
@@ -63,59 +66,147 @@ public sealed class StaticLayerPlanTests
     {
         var plan = new StaticLayerPlan();
         var rock = new Material("lit");
-        plan.Decide(Of(View()));
-        plan.Drew(Of(View()), [Far(rock)]);
+        RenderItem[] kept = [Far(rock)];
+        plan.Decide(Of(View()), kept);
+        plan.Drew(Of(View()), kept);
 
-        // The haze a step's worth away is still the same picture; two steps, and it is drawn again.
-        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(fog: new Color(0.5f + 1f / 255, 0.6f, 0.7f)))));
-        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f)))));
-        plan.Drew(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f))), [Far(rock)]);
+        // The haze a step's worth away is still the same picture; two steps, and it is drawn again (live
+        // in the frame it jumps, kept again once it rests).
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(fog: new Color(0.5f + 1f / 255, 0.6f, 0.7f))), kept));
+        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f))), kept));
+        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f))), kept));
+        plan.Drew(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f))), kept);
 
         // The fog thins with height: a sway's worth of density keeps the picture, a climb's draws it again.
-        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f), density: 0.030001f))));
-        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f), density: 0.03004f))));
-        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f), density: 0.03008f))));
-        plan.Drew(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f))), [Far(rock)]);
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f), density: 0.030001f)), kept));
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f), density: 0.03004f)), kept));
+        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f), density: 0.03008f)), kept));
+        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f), density: 0.03008f)), kept));
+        plan.Drew(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f))), kept);
 
         rock.SetFloat("_Detail", 0.5f);
-        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f)))));
+        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f))), kept));
         // Settled: unchanged since the last frame, so drawn again.
-        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f)))));
+        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(fog: new Color(0.5f + 2f / 255, 0.6f, 0.7f))), kept));
     }
 
     [Fact]
     public void WhileTheViewZoomsItIsDrawnLiveAndOnceItRestsItIsDrawnAgain()
     {
         var plan = new StaticLayerPlan();
-        plan.Decide(Of(View()));
-        plan.Drew(Of(View()), []);
+        RenderItem[] kept = [];
+        plan.Decide(Of(View()), kept);
+        plan.Drew(Of(View()), kept);
 
-        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(size: 5.2f))));
-        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(size: 5.4f))));
-        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(size: 5.4f))));
-        plan.Drew(Of(View(size: 5.4f)), []);
-        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(0.3f, 0f, size: 5.4f))));
+        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(size: 5.2f)), kept));
+        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(size: 5.4f)), kept));
+        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(size: 5.4f)), kept));
+        plan.Drew(Of(View(size: 5.4f)), kept);
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(0.3f, 0f, size: 5.4f)), kept));
         // Merged parts built again, or the camera moved along its axis: not a slide.
-        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(0.3f, 0f, size: 5.4f), staticVersion: 2)));
-        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(0.3f, 0f, size: 5.4f), staticVersion: 2)));
+        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(0.3f, 0f, size: 5.4f), staticVersion: 2), kept));
+        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(0.3f, 0f, size: 5.4f), staticVersion: 2), kept));
         Assert.False(Of(View()).SlidTo(Of(View(z: -19f)), out _));
+    }
+
+    [Fact]
+    public void AKeptPieceInSightThatMovesGoesOrHasItsOverridesRewrittenDrawsItAgain()
+    {
+        var plan = new StaticLayerPlan();
+        var shade = new MaterialPropertyBlock();
+        shade.SetFloat("_Detail", 0.2f);
+        var stone = Far(new Material("lit")) with { PropertyBlock = shade };
+        RenderItem[] kept = [stone];
+        plan.Decide(Of(View()), kept);
+        plan.Drew(Of(View()), kept);
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View()), kept));
+
+        // Stale: drawn live while the change goes on, drawn again once it rests.
+        shade.SetFloat("_Detail", 0.3f);
+        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View()), kept));
+        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View()), kept));
+        plan.Drew(Of(View()), kept);
+
+        // A piece in sight moved, or gone: the picture is drawn again.
+        RenderItem[] moved = [stone with { World = Matrix4x4.CreateTranslation(0.5f, 0f, 0f) }];
+        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View()), moved));
+        plan.Drew(Of(View()), moved);
+        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View()), []));
+        plan.Drew(Of(View()), moved);
+        // Live things coming and going leave the picture as it is, and so do kept pieces out of sight
+        // (the list leaves out what lies past the wider view).
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View()), [.. moved, stone with { Static = false }]));
+        var far = new Bounds(new Vector3(30f, 0f, 10f), Vector3.One);
+        plan.Drew(Of(View()), [.. moved, stone with { Bounds = far, World = Matrix4x4.CreateTranslation(30f, 0f, 0f) }]);
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View()), moved));
+    }
+
+    [Fact]
+    public void PastHalfTheBorderTheNextPictureIsDrawnAStepAFrameAndTakesOver()
+    {
+        const int steps = 5;
+        var plan = new StaticLayerPlan();
+        RenderItem[] kept = [Far(new Material("lit"))];
+        plan.Decide(Of(View()), kept);
+        plan.Drew(Of(View()), kept);
+
+        // A slow pan, a tenth of a unit (7.2 pixels) a frame, across the 256-pixel border.
+        int begun = -1, taken = -1;
+        for (int frame = 1; frame <= 40; frame++)
+        {
+            var now = Of(View(0.1f * frame, 0f));
+            Assert.Equal(StaticLayerUse.Reuse, plan.Decide(now, kept));
+            int count = plan.StepsToDraw(now, steps);
+            if (count == 0) continue;
+            Assert.Equal(1, count);
+            if (begun < 0) begun = frame;
+            plan.DrewIntoNext(kept[0]);
+            plan.DrewSteps(count);
+            if (plan.StepsDone < steps) continue;
+            plan.TakeNext(now);
+            taken = frame;
+            break;
+        }
+        // Begun at the first frame past 128 pixels, done five frames on, well inside the border.
+        Assert.Equal(18, begun);
+        Assert.Equal(22, taken);
+        Assert.Equal(2, plan.Redraws);
+        Assert.Equal(7.2f * 4, plan.Slide.X, 2);
+        // The old picture's border is behind: the new one serves.
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(3.7f, 0f)), kept));
+
+        // At a pace that would reach the border before the steps are done, the rest is drawn at once; at
+        // a pace no picture keeps up with, none is begun.
+        plan.Drew(Of(View()), kept);
+        plan.Decide(Of(View(1.9f, 0f)), kept);
+        Assert.Equal(1, plan.StepsToDraw(Of(View(1.9f, 0f)), steps));
+        plan.DrewSteps(1);
+        plan.Decide(Of(View(2.4f, 0f)), kept);
+        Assert.Equal(steps - 1, plan.StepsToDraw(Of(View(2.4f, 0f)), steps));
+        plan.Drew(Of(View()), kept);
+        plan.Decide(Of(View(0.2f, 0f)), kept);
+        Assert.Equal(0, plan.StepsToDraw(Of(View(0.2f, 0f)), steps));
+        plan.Decide(Of(View(2.0f, 0f)), kept);
+        Assert.Equal(0, plan.StepsToDraw(Of(View(2.0f, 0f)), steps));
+        Assert.False(plan.Preparing);
     }
 
     [Fact]
     public void AViewThatRushesOnIsDrawnLiveUntilItSlows()
     {
         var plan = new StaticLayerPlan();
-        plan.Decide(Of(View()));
-        plan.Drew(Of(View()), []);
+        RenderItem[] kept = [];
+        plan.Decide(Of(View()), kept);
+        plan.Drew(Of(View()), kept);
         // A quarter of the 144-pixel border is 36 pixels, half a unit, a frame.
-        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(0f, 1.5f))));
-        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(0f, 2.2f))));
-        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(0f, 2.9f))));
-        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(0f, 3.2f))));
+        Assert.Equal(StaticLayerUse.Reuse, plan.Decide(Of(View(0f, 1.5f)), kept));
+        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(0f, 2.2f)), kept));
+        Assert.Equal(StaticLayerUse.Live, plan.Decide(Of(View(0f, 2.9f)), kept));
+        Assert.Equal(StaticLayerUse.Redraw, plan.Decide(Of(View(0f, 3.2f)), kept));
     }
 
     [Fact]
-    public void OnlyOpaqueMergedMeshesOfTheLitShadersAreKept()
+    public void OnlyOpaqueStaticMeshesOfTheLitShadersAreKept()
     {
         var lit = new Material("lit");
         Assert.True(StaticLayerPlan.Takes(Far(lit)));
@@ -123,7 +214,8 @@ public sealed class StaticLayerPlanTests
         Assert.False(StaticLayerPlan.Takes(Far(lit) with { Static = false }));
         Assert.False(StaticLayerPlan.Takes(Far(new Material("skybox"))));
         Assert.False(StaticLayerPlan.Takes(Far(lit) with { Queue = Material.TransparentQueue }));
-        Assert.False(StaticLayerPlan.Takes(Far(lit) with { PropertyBlock = new MaterialPropertyBlock() }));
+        // A static piece with overrides of its own (the climb path's shade) is kept too.
+        Assert.True(StaticLayerPlan.Takes(Far(lit) with { PropertyBlock = new MaterialPropertyBlock() }));
         Assert.False(StaticLayerPlan.Takes(Far(lit) with { Kind = RenderItemKind.Sprite }));
     }
 }
@@ -217,7 +309,9 @@ public sealed class StaticLayerDrawingTests(WindowFixture fixture)
             engine.Frame(1 / 60f);
             redraws += renderer.Stats.StaticLayerRedraws;
         }
-        Assert.Equal(1, redraws);
+        // From half way across the border each picture is drawn a band a frame while the last one
+        // serves, so the pan goes through one or two of them, and what shows is right throughout.
+        Assert.InRange(redraws, 1, 2);
         AssertScene(fixture.Render(engine, frames: 1), new Vector2(slid.X + 3.6f, slid.Y));
 
         // A jump as far again is drawn live, then kept once the view rests.
