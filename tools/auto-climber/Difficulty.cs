@@ -55,14 +55,25 @@ sealed class DifficultyLog
     readonly double[] fallSum;
     readonly float[] fallWorst;
     readonly int[] worstSectionsLost;
+    readonly bool countsPlaces;
+    readonly int[] unsettled, noGain;
 
-    public DifficultyLog(Sections sections)
+    /// <param name="countsPlaces">Each "stroke" is a fixed place measured, not a stroke kept; places that do not come to rest and places with no gain are counted too.</param>
+    public DifficultyLog(Sections sections, bool countsPlaces = false)
     {
         this.sections = sections;
+        this.countsPlaces = countsPlaces;
         int n = sections.Count;
         trials = new long[n]; gains = new long[n]; falls = new long[n]; strokes = new long[n]; spent = new long[n];
         fallSum = new double[n]; fallWorst = new float[n]; worstSectionsLost = new int[n];
+        unsettled = new int[n]; noGain = new int[n];
     }
+
+    /// <summary>A place at <paramref name="at"/> where the climber, dropped, did not come to rest: skipped.</summary>
+    public void Unsettled(float at) => unsettled[sections.Of(at)]++;
+
+    /// <summary>A place from which no try gained within the batches allowed.</summary>
+    public void NoGain(float from) => noGain[sections.Of(from)]++;
 
     public void Trial(float from, float to, float need)
     {
@@ -92,10 +103,12 @@ sealed class DifficultyLog
     /// Writes BASE.csv and BASE.md, and BASE.png when gnuplot is installed. <paramref name="how"/>
     /// says how the figures were got; it heads the markdown table and the plot.
     /// </summary>
-    public void Write(string basePath, string how)
+    public void Write(string basePath, string how, int onlyFrom = 0, int onlyTo = -1)
     {
         var ci = CultureInfo.InvariantCulture;
         int n = sections.Count;
+        if (onlyTo < 0) onlyTo = n;
+        bool whole = onlyFrom == 0 && onlyTo == n;
         var smooth = new double[n];
         for (int s = 0; s < n; s++)
         {
@@ -106,19 +119,21 @@ sealed class DifficultyLog
         }
         string F(double v, string f = "0.0") => double.IsNaN(v) ? "" : v.ToString(f, ci);
 
-        var csv = new StringBuilder("section,name,from,to,strokes,trials_spent,trials_per_stroke,trials_per_stroke_smoothed,trials,tries_per_gain,gain_share,fall_share,mean_fall,worst_fall,worst_fall_sections\n");
+        // With places, "strokes" are the places measured and the last two columns count the places skipped and those that never gained.
+        var csv = new StringBuilder("section,name,from,to,strokes,trials_spent,trials_per_stroke,trials_per_stroke_smoothed,trials,tries_per_gain,gain_share,fall_share,mean_fall,worst_fall,worst_fall_sections" + (countsPlaces ? ",places_unsettled,places_no_gain\n" : "\n"));
         var md = new StringBuilder();
         md.Append("Difficulty of the climb, section by section (from tools/auto-climber).\n\n").Append(how).Append("\n\n");
-        md.Append("| # | section | path (m) | strokes | trials per kept stroke | over 3 sections | tries per gain | tries that gain | tries that fall | mean fall (m) | worst fall (m) | worst fall, sections lost |\n");
-        md.Append("|---|---|---|---|---|---|---|---|---|---|---|---|\n");
-        for (int s = 0; s < n; s++)
+        md.Append(countsPlaces
+            ? "| # | section | path (m) | starts | trials per start | over 3 sections | tries per gain | tries that gain | tries that fall | mean fall (m) | worst fall (m) | worst fall, sections lost | starts not at rest (skipped) | starts with no gain |\n|---|---|---|---|---|---|---|---|---|---|---|---|---|---|\n"
+            : "| # | section | path (m) | strokes | trials per kept stroke | over 3 sections | tries per gain | tries that gain | tries that fall | mean fall (m) | worst fall (m) | worst fall, sections lost |\n|---|---|---|---|---|---|---|---|---|---|---|---|\n");
+        for (int s = onlyFrom; s < onlyTo; s++)
         {
             double gain = trials[s] > 0 ? gains[s] / (double)trials[s] : double.NaN;
             double fall = trials[s] > 0 ? falls[s] / (double)trials[s] : double.NaN;
             double mean = falls[s] > 0 ? fallSum[s] / falls[s] : double.NaN;
             double perGain = gains[s] > 0 ? trials[s] / (double)gains[s] : double.NaN;
-            csv.Append(ci, $"{s + 1},\"{sections.Names[s]}\",{F(sections.Starts[s])},{F(sections.End(s))},{strokes[s]},{spent[s]},{F(TrialsPerStroke(s))},{F(smooth[s])},{trials[s]},{F(perGain)},{F(gain, "0.000")},{F(fall, "0.000")},{F(mean, "0.00")},{F(fallWorst[s], "0.00")},{worstSectionsLost[s]}\n");
-            md.Append(ci, $"| {s + 1} | {sections.Names[s]} | {F(sections.Starts[s])}–{F(sections.End(s))} | {strokes[s]} | {F(TrialsPerStroke(s))} | {F(smooth[s])} | {F(perGain)} | {F(gain * 100, "0")} % | {F(fall * 100, "0")} % | {F(mean, "0.0")} | {F(fallWorst[s], "0.0")} | {worstSectionsLost[s]} |\n");
+            csv.Append(ci, $"{s + 1},\"{sections.Names[s]}\",{F(sections.Starts[s])},{F(sections.End(s))},{strokes[s]},{spent[s]},{F(TrialsPerStroke(s))},{F(smooth[s])},{trials[s]},{F(perGain)},{F(gain, "0.000")},{F(fall, "0.000")},{F(mean, "0.00")},{F(fallWorst[s], "0.00")},{worstSectionsLost[s]}{(countsPlaces ? $",{unsettled[s]},{noGain[s]}" : "")}\n");
+            md.Append(ci, $"| {s + 1} | {sections.Names[s]} | {F(sections.Starts[s])}–{F(sections.End(s))} | {strokes[s]} | {F(TrialsPerStroke(s))} | {F(smooth[s])} | {F(perGain)} | {F(gain * 100, "0")} % | {F(fall * 100, "0")} % | {F(mean, "0.0")} | {F(fallWorst[s], "0.0")} | {worstSectionsLost[s]} |{(countsPlaces ? $" {unsettled[s]} | {noGain[s]} |" : "")}\n");
         }
         int third = n / 3;
         double Third(int from, int to)
@@ -135,8 +150,9 @@ sealed class DifficultyLog
             return g > 0 ? t / (double)g : double.NaN;
         }
         double lowG = ThirdPerGain(0, third), highG = ThirdPerGain(n - third, n);
-        md.Append(ci, $"\nTries per gain is every try made from the section over those that got higher: finer than trials per kept stroke, which counts whole batches.\nTrials per kept stroke over the bottom third (sections 1–{third}): {F(low)}; the top third ({n - third + 1}–{n}): {F(high)}; ratio {F(high / low, "0.00")}. Tries per gain: {F(lowG)} and {F(highG)}, ratio {F(highG / lowG, "0.00")}.\n");
-        md.Append(ci, $"All: {strokes.Sum()} strokes kept, {spent.Sum()} trials spent, {trials.Sum()} tries noted. A try falls when it ends more than {FallDepth:0.#} m of path below where it began; a fall's length is the path lost, and the last column how many key lines it fell back past.\n");
+        if (whole) md.Append(ci, $"\nTries per gain is every try made from the section over those that got higher: finer than {(countsPlaces ? "trials per start" : "trials per kept stroke")}, which counts whole batches.\n{(countsPlaces ? "Trials per start" : "Trials per kept stroke")} over the bottom third (sections 1–{third}): {F(low)}; the top third ({n - third + 1}–{n}): {F(high)}; ratio {F(high / low, "0.00")}. Tries per gain: {F(lowG)} and {F(highG)}, ratio {F(highG / lowG, "0.00")}.\n");
+        else md.Append(ci, $"\nOnly sections {onlyFrom + 1}–{onlyTo} were measured; the smoothing over three sections counts only those.\n");
+        md.Append(ci, $"All: {strokes.Sum()} {(countsPlaces ? $"places measured ({unsettled.Sum()} skipped: not at rest where dropped)" : "strokes kept")}, {spent.Sum()} trials spent, {trials.Sum()} tries noted. A try falls when it ends more than {FallDepth:0.#} m of path below where it began; a fall's length is the path lost, and the last column how many key lines it fell back past.\n");
         File.WriteAllText(basePath + ".csv", csv.ToString());
         File.WriteAllText(basePath + ".md", md.ToString());
         Plot(basePath, how);

@@ -33,6 +33,9 @@ static class Program
         public Vector2? StartAt;
         public string? Measure;
         public string? TableOut;
+        public bool Places;
+        public int PerSection = 3;
+        public (int From, int To)? Sections;
         public (string File, long Before)? PadFrom;
     }
 
@@ -56,16 +59,20 @@ static class Program
                 case "--measure": o.Measure = Next(); break;
                 case "--pad-from": o.PadFrom = (Next(), long.Parse(Next(), CultureInfo.InvariantCulture)); break;
                 case "--table": o.TableOut = Next(); break;
+                case "--measure-places": o.Places = true; break;
+                case "--per-section": o.PerSection = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--sections": o.Sections = AutoClimber.Places.ParseRange(Next()); break;
                 case "--start-at":
                     o.StartAt = new Vector2(float.Parse(Next(), CultureInfo.InvariantCulture), float.Parse(Next(), CultureInfo.InvariantCulture));
                     break;
                 default:
-                    Console.Error.WriteLine("usage: auto-climber [--out FILE] [--resume PADLOG] [--threads N] [--batch N] [--minutes M] [--stop-at DISTANCE] [--seed N] [--scene NAME]\n       auto-climber --key-line-frames INPUTFILE   (the frame at which a replay first reaches each key line)\n       auto-climber --measure INPUTFILE [--table BASE] [--threads N] [--batch N] [--seed N]   (the difficulty per section along a found climb)\n       auto-climber --pad-from INPUTFILE FRAME --out PADLOG   (the strokes of a found climb that end before FRAME, for --resume)");
+                    Console.Error.WriteLine("usage: auto-climber [--out FILE] [--resume PADLOG] [--threads N] [--batch N] [--minutes M] [--stop-at DISTANCE] [--seed N] [--scene NAME]\n       auto-climber --key-line-frames INPUTFILE   (the frame at which a replay first reaches each key line)\n       auto-climber --measure INPUTFILE [--table BASE] [--threads N] [--batch N] [--seed N]   (the difficulty per section along a found climb)\n       auto-climber --measure-places [--per-section N] [--sections A-B] [--table BASE] [--threads N] [--batch N] [--seed N]   (the difficulty per section from fixed places)\n       auto-climber --pad-from INPUTFILE FRAME --out PADLOG   (the strokes of a found climb that end before FRAME, for --resume)");
                     return 2;
             }
         }
         if (o.KeyLineFrames != null) return KeyLines.PrintFrames(o.Scene, o.KeyLineFrames);
         if (o.PadFrom is { } pf) return PadLog.Write(o.Scene, pf.File, pf.Before, o.Out);
+        if (o.Places) return AutoClimber.Places.Run(o.Scene, o.Threads, o.Batch, o.Seed, o.PerSection, o.Sections, o.TableOut ?? "places.difficulty");
         if (o.Measure != null) return AutoClimber.Measure.Run(o.Scene, o.Measure, o.Threads, o.Batch, o.Seed, o.TableOut);
         return new Search(o.Scene, o.Threads, o.Batch, o.Seed).Run(o.Out, o.Resume, o.Minutes, o.StopAt, o.StartAt);
     }
@@ -149,7 +156,7 @@ static class Program
             {
                 // Trying a stretch of the level: the climber is put there by a doctored saved climb.
                 // What comes out does not replay from a fresh start.
-                placed = (kept.Count, Moved(main.Capture(), at - main.Body));
+                placed = (kept.Count, Places.Moved(main.Capture(), at - main.Body));
                 main.Restore(placed.Value.Record);
                 for (int i = 0; i < 60; i++) { var f = new PadFrame(640, 360, false); main.Frame(f); kept.Add(f); }
                 outFile += ".partial";
@@ -237,15 +244,6 @@ static class Program
             log.Write(DifficultyBase(outFile), $"Measured while searching{(resume != null ? $" (resumed from {Path.GetFileName(resume)}: the strokes before it are not counted)" : "")}: {moves} strokes kept, {wall.Elapsed.TotalMinutes:0.0} min on {workers.Length} workers.\nA kept stroke's trials are every try since the stroke before it, stalled batches included.");
             Console.Error.WriteLine($"{(arrived ? "arrived" : "did not arrive")}: {kept.Count} frames ({kept.Count / 60f:0.0} s of game time), replay ends at {end}, searched for {wall.Elapsed.TotalMinutes:0.0} min");
             return arrived ? 0 : 1;
-        }
-
-        static string Moved(string record, Vector2 by)
-        {
-            Vantor.Progress.SaveStateText.TryRead(record, out var s);
-            for (int i = 0; i < s!.rbPositions.Length; i++) s.rbPositions[i] += by;
-            s.playerPos += new Vector3(by, 0);
-            s.camPos += new Vector3(by, 0);
-            return Vantor.Progress.SaveStateText.Write(s);
         }
 
         float Settled(Sim s, float near) => line.Follow(s.Body, near);
