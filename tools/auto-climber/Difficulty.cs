@@ -56,7 +56,8 @@ sealed class DifficultyLog
     readonly float[] fallWorst;
     readonly int[] worstSectionsLost;
     readonly bool countsPlaces;
-    readonly int[] unsettled, noGain;
+    readonly int[] unsettled, noGain, firstGainCount;
+    readonly long[] firstGainSum;
 
     /// <param name="countsPlaces">Each "stroke" is a fixed place measured, not a stroke kept; places that do not come to rest and places with no gain are counted too.</param>
     public DifficultyLog(Sections sections, bool countsPlaces = false)
@@ -66,18 +67,28 @@ sealed class DifficultyLog
         int n = sections.Count;
         trials = new long[n]; gains = new long[n]; falls = new long[n]; strokes = new long[n]; spent = new long[n];
         fallSum = new double[n]; fallWorst = new float[n]; worstSectionsLost = new int[n];
-        unsettled = new int[n]; noGain = new int[n];
+        unsettled = new int[n]; noGain = new int[n]; firstGainCount = new int[n]; firstGainSum = new long[n];
     }
 
     /// <summary>A place at <paramref name="at"/> where the climber, dropped, did not come to rest: skipped.</summary>
-    public void Unsettled(float at) => unsettled[sections.Of(at)]++;
+    public void Unsettled(int section) => unsettled[section]++;
 
-    /// <summary>A place from which no try gained within the batches allowed.</summary>
-    public void NoGain(float from) => noGain[sections.Of(from)]++;
-
-    public void Trial(float from, float to, float need)
+    /// <summary>
+    /// How many tries, in the order they were drawn, a place took to its first gain
+    /// (<paramref name="tries"/>), or that none gained: finer than whole batches.
+    /// </summary>
+    public void FirstGain(int section, int? tries)
     {
-        int s = sections.Of(from);
+        if (tries is { } n) { firstGainSum[section] += n; firstGainCount[section]++; }
+        else noGain[section]++;
+    }
+
+    double FirstGainMean(int s) => firstGainCount[s] > 0 ? firstGainSum[s] / (double)firstGainCount[s] : double.NaN;
+
+    /// <param name="section">The section to count it in; by default the one <paramref name="from"/> lies in.</param>
+    public void Trial(float from, float to, float need, int section = -1)
+    {
+        int s = section >= 0 ? section : sections.Of(from);
         trials[s]++;
         if (to >= from + need) gains[s]++;
         float lost = from - to;
@@ -90,9 +101,9 @@ sealed class DifficultyLog
         }
     }
 
-    public void Stroke(float from, int trialsSpent)
+    public void Stroke(float from, int trialsSpent, int section = -1)
     {
-        int s = sections.Of(from);
+        int s = section >= 0 ? section : sections.Of(from);
         strokes[s]++;
         spent[s] += trialsSpent;
     }
@@ -120,11 +131,11 @@ sealed class DifficultyLog
         string F(double v, string f = "0.0") => double.IsNaN(v) ? "" : v.ToString(f, ci);
 
         // With places, "strokes" are the places measured and the last two columns count the places skipped and those that never gained.
-        var csv = new StringBuilder("section,name,from,to,strokes,trials_spent,trials_per_stroke,trials_per_stroke_smoothed,trials,tries_per_gain,gain_share,fall_share,mean_fall,worst_fall,worst_fall_sections" + (countsPlaces ? ",places_unsettled,places_no_gain\n" : "\n"));
+        var csv = new StringBuilder("section,name,from,to,strokes,trials_spent,trials_per_stroke,trials_per_stroke_smoothed,trials,tries_per_gain,gain_share,fall_share,mean_fall,worst_fall,worst_fall_sections" + (countsPlaces ? ",places_unsettled,places_no_gain,tries_to_first_gain\n" : "\n"));
         var md = new StringBuilder();
         md.Append("Difficulty of the climb, section by section (from tools/auto-climber).\n\n").Append(how).Append("\n\n");
         md.Append(countsPlaces
-            ? "| # | section | path (m) | starts | trials per start | over 3 sections | tries per gain | tries that gain | tries that fall | mean fall (m) | worst fall (m) | worst fall, sections lost | starts not at rest (skipped) | starts with no gain |\n|---|---|---|---|---|---|---|---|---|---|---|---|---|---|\n"
+            ? "| # | section | path (m) | starts | trials per start | over 3 sections | tries per gain | tries that gain | tries that fall | mean fall (m) | worst fall (m) | worst fall, sections lost | starts not at rest (skipped) | starts with no gain | tries to the first gain |\n|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|\n"
             : "| # | section | path (m) | strokes | trials per kept stroke | over 3 sections | tries per gain | tries that gain | tries that fall | mean fall (m) | worst fall (m) | worst fall, sections lost |\n|---|---|---|---|---|---|---|---|---|---|---|---|\n");
         for (int s = onlyFrom; s < onlyTo; s++)
         {
@@ -132,8 +143,8 @@ sealed class DifficultyLog
             double fall = trials[s] > 0 ? falls[s] / (double)trials[s] : double.NaN;
             double mean = falls[s] > 0 ? fallSum[s] / falls[s] : double.NaN;
             double perGain = gains[s] > 0 ? trials[s] / (double)gains[s] : double.NaN;
-            csv.Append(ci, $"{s + 1},\"{sections.Names[s]}\",{F(sections.Starts[s])},{F(sections.End(s))},{strokes[s]},{spent[s]},{F(TrialsPerStroke(s))},{F(smooth[s])},{trials[s]},{F(perGain)},{F(gain, "0.000")},{F(fall, "0.000")},{F(mean, "0.00")},{F(fallWorst[s], "0.00")},{worstSectionsLost[s]}{(countsPlaces ? $",{unsettled[s]},{noGain[s]}" : "")}\n");
-            md.Append(ci, $"| {s + 1} | {sections.Names[s]} | {F(sections.Starts[s])}–{F(sections.End(s))} | {strokes[s]} | {F(TrialsPerStroke(s))} | {F(smooth[s])} | {F(perGain)} | {F(gain * 100, "0")} % | {F(fall * 100, "0")} % | {F(mean, "0.0")} | {F(fallWorst[s], "0.0")} | {worstSectionsLost[s]} |{(countsPlaces ? $" {unsettled[s]} | {noGain[s]} |" : "")}\n");
+            csv.Append(ci, $"{s + 1},\"{sections.Names[s]}\",{F(sections.Starts[s])},{F(sections.End(s))},{strokes[s]},{spent[s]},{F(TrialsPerStroke(s))},{F(smooth[s])},{trials[s]},{F(perGain)},{F(gain, "0.000")},{F(fall, "0.000")},{F(mean, "0.00")},{F(fallWorst[s], "0.00")},{worstSectionsLost[s]}{(countsPlaces ? $",{unsettled[s]},{noGain[s]},{F(FirstGainMean(s), "0.00")}" : "")}\n");
+            md.Append(ci, $"| {s + 1} | {sections.Names[s]} | {F(sections.Starts[s])}–{F(sections.End(s))} | {strokes[s]} | {F(TrialsPerStroke(s))} | {F(smooth[s])} | {F(perGain)} | {F(gain * 100, "0")} % | {F(fall * 100, "0")} % | {F(mean, "0.0")} | {F(fallWorst[s], "0.0")} | {worstSectionsLost[s]} |{(countsPlaces ? $" {unsettled[s]} | {noGain[s]} | {F(FirstGainMean(s), "0.0")} |" : "")}\n");
         }
         int third = n / 3;
         double Third(int from, int to)
@@ -151,14 +162,25 @@ sealed class DifficultyLog
         }
         double lowG = ThirdPerGain(0, third), highG = ThirdPerGain(n - third, n);
         if (whole) md.Append(ci, $"\nTries per gain is every try made from the section over those that got higher: finer than {(countsPlaces ? "trials per start" : "trials per kept stroke")}, which counts whole batches.\n{(countsPlaces ? "Trials per start" : "Trials per kept stroke")} over the bottom third (sections 1–{third}): {F(low)}; the top third ({n - third + 1}–{n}): {F(high)}; ratio {F(high / low, "0.00")}. Tries per gain: {F(lowG)} and {F(highG)}, ratio {F(highG / lowG, "0.00")}.\n");
+        if (whole && countsPlaces)
+        {
+            double FirstThird(int from, int to)
+            {
+                long sum = 0, c = 0;
+                for (int s = from; s < to; s++) { sum += firstGainSum[s]; c += firstGainCount[s]; }
+                return c > 0 ? sum / (double)c : double.NaN;
+            }
+            double lowF = FirstThird(0, third), highF = FirstThird(n - third, n);
+            md.Append(ci, $"Tries to the first gain: {F(lowF, "0.00")} over the bottom third, {F(highF, "0.00")} over the top third, ratio {F(highF / lowF, "0.00")}.\n");
+        }
         else md.Append(ci, $"\nOnly sections {onlyFrom + 1}–{onlyTo} were measured; the smoothing over three sections counts only those.\n");
         md.Append(ci, $"All: {strokes.Sum()} {(countsPlaces ? $"places measured ({unsettled.Sum()} skipped: not at rest where dropped)" : "strokes kept")}, {spent.Sum()} trials spent, {trials.Sum()} tries noted. A try falls when it ends more than {FallDepth:0.#} m of path below where it began; a fall's length is the path lost, and the last column how many key lines it fell back past.\n");
         File.WriteAllText(basePath + ".csv", csv.ToString());
         File.WriteAllText(basePath + ".md", md.ToString());
-        Plot(basePath, how);
+        Plot(basePath, how, countsPlaces);
     }
 
-    static void Plot(string basePath, string how)
+    static void Plot(string basePath, string how, bool places)
     {
         string title = how.Split('\n')[0].Replace("\"", "'", StringComparison.Ordinal);
         if (title.Length > 110) title = title[..107] + "...";
@@ -179,7 +201,7 @@ sealed class DifficultyLog
             set boxwidth 0.7
             plot "{{basePath}}.csv" every ::1 using 1:($7>0?$7:1/0):xtic(2) with boxes lc rgb "#4a78b0" title "trials per kept stroke", \
                  "" every ::1 using 1:($8>0?$8:1/0) with linespoints lw 2 pt 7 lc rgb "#c04020" title "over three sections", \
-                 "" every ::1 using 1:($10>0?$10:1/0) with linespoints lw 1 dt 2 pt 6 lc rgb "#303030" title "tries per try that gains"
+                 "" every ::1 using 1:($10>0?$10:1/0) with linespoints lw 1 dt 2 pt 6 lc rgb "#303030" title "tries per try that gains"{{(places ? ", \\\n                 \"\" every ::1 using 1:($18>0?$18:1/0) with linespoints lw 2 pt 5 lc rgb \"#e0a000\" title \"tries to the first gain\"" : "")}}
             unset logscale y
             set yrange [0:*]
             set ylabel "tries that fall (%)"

@@ -68,7 +68,7 @@ static class Places
                 var start = Settle(setter, line, opening, openingBody, at);
                 if (start is not { } st)
                 {
-                    log.Unsettled(at);
+                    log.Unsettled(s);
                     Console.Error.WriteLine($"{wall.Elapsed:mm\\:ss} {sections.Names[s]} place {k + 1} at {at:0.0}: does not come to rest there; skipped");
                     continue;
                 }
@@ -77,8 +77,8 @@ static class Places
                 var trials = new Trials(line, new Random(PlaceSeed(seed, s, k)), inSummit);
                 float progress = trials.Rest(workers[0], st.Record, st.Progress);
                 int spent = 0;
-                bool gained = false;
-                for (int stalls = 0; stalls < 8 && !gained; stalls++)
+                int? first = null;
+                for (int stalls = 0; stalls < 8 && first is null; stalls++)
                 {
                     int level = Math.Min(stalls, 4);
                     var tries = Enumerable.Range(0, batch * (1 + level)).Select(_ => trials.Propose(level, st.Body, progress)).ToArray();
@@ -87,22 +87,25 @@ static class Places
                     {
                         for (int j = wi; j < tries.Length; j += workers.Length) outcomes[j] = trials.Try(workers[wi], st.Record, tries[j], progress);
                     });
-                    foreach (var x in outcomes) log.Trial(progress, x.End, Program.Need);
+                    foreach (var x in outcomes) log.Trial(progress, x.End, Program.Need, s);
+                    int hit = Array.FindIndex(outcomes, x => x.Score >= progress + Program.Need);
+                    if (hit >= 0) first = spent + hit + 1;
                     spent += tries.Length;
-                    gained = outcomes.Max(x => x.Score) >= progress + Program.Need;
                 }
-                log.Stroke(progress, spent);
-                if (!gained) log.NoGain(progress);
+                // Counted in the section the place belongs to, even when he came to rest just below its key line.
+                log.Stroke(progress, spent, s);
+                log.FirstGain(s, first);
+                bool gained = first is not null;
                 total += spent;
                 placed++;
-                Console.Error.WriteLine($"{wall.Elapsed:mm\\:ss} {sections.Names[s]} place {k + 1} at {at:0.0}, rests at {progress:0.0}: {spent} trials{(gained ? "" : ", no gain")}");
+                Console.Error.WriteLine($"{wall.Elapsed:mm\\:ss} {sections.Names[s]} place {k + 1} at {at:0.0}, rests at {progress:0.0}: {spent} trials{(gained ? $", first gain at try {first}" : ", no gain")}");
             }
             foreach (var sim in sims) sim.Dispose();
         }
         string part = only is null ? "every section" : $"sections {from}–{to} only";
         log.Write(outBase,
             $"Measured from fixed places, {part}: {perSection} a section at fractions (k + 1/2)/{perSection} of its stretch of the climb path, the climber dropped there and left to come to rest; from each, the search's tries until one gets {Program.Need} m higher than where he rests (seed {seed}, batches of {batch} growing as the search's do, at most 8); {placed} places, {total} trials, {wall.Elapsed.TotalMinutes:0.0} min on {threads} workers.\n" +
-            "Starts are the places measured; trials per start is what the search spends from one until a gain (a start with no gain in 8 batches counts all it spent).",
+            "Starts are the places measured; trials per start is what the search spends from one until a gain (a start with no gain in 8 batches counts all it spent); tries to the first gain counts them one by one in the order they were drawn, over the starts that gained.",
             onlyFrom: from - 1, onlyTo: to);
         Console.Error.WriteLine($"wrote {outBase}.md, .csv and .png in {wall.Elapsed.TotalMinutes:0.0} min");
         return 0;
