@@ -30,7 +30,7 @@ static class Places
 
     const int SettleFrames = 180;
 
-    public static int Run(string scene, int threads, int batch, int seed, int perSection, (int From, int To)? only, string outBase)
+    public static int Run(string scene, int threads, int batch, int seed, int perSection, float need, (int From, int To)? only, string outBase)
     {
         var wall = Stopwatch.StartNew();
         ClimbLine line;
@@ -87,8 +87,8 @@ static class Places
                     {
                         for (int j = wi; j < tries.Length; j += workers.Length) outcomes[j] = trials.Try(workers[wi], st.Record, tries[j], progress);
                     });
-                    foreach (var x in outcomes) log.Trial(progress, x.End, Program.Need, s);
-                    int hit = Array.FindIndex(outcomes, x => x.Score >= progress + Program.Need);
+                    foreach (var x in outcomes) log.Trial(progress, x.End, need, s);
+                    int hit = Array.FindIndex(outcomes, x => x.Score >= progress + need);
                     if (hit >= 0) first = spent + hit + 1;
                     spent += tries.Length;
                 }
@@ -104,7 +104,7 @@ static class Places
         }
         string part = only is null ? "every section" : $"sections {from}–{to} only";
         log.Write(outBase,
-            $"Measured from fixed places, {part}: {perSection} a section at fractions (k + 1/2)/{perSection} of its stretch of the climb path, the climber dropped there and left to come to rest; from each, the search's tries until one gets {Program.Need} m higher than where he rests (seed {seed}, batches of {batch} growing as the search's do, at most 8); {placed} places, {total} trials, {wall.Elapsed.TotalMinutes:0.0} min on {threads} workers.\n" +
+            $"Measured from fixed places, {part}: {perSection} a section at fractions (k + 1/2)/{perSection} of its stretch of the climb path, the climber dropped there and left to come to rest; from each, the search's tries until one gets {need.ToString("0.0##", CultureInfo.InvariantCulture)} m higher than where he rests (seed {seed}, batches of {batch} growing as the search's do, at most 8); {placed} places, {total} trials, {wall.Elapsed.TotalMinutes:0.0} min on {threads} workers.\n" +
             "Starts are the places measured; trials per start is what the search spends from one until a gain (a start with no gain in 8 batches counts all it spent); tries to the first gain counts them one by one in the order they were drawn, over the starts that gained.",
             onlyFrom: from - 1, onlyTo: to);
         Console.Error.WriteLine($"wrote {outBase}.md, .csv and .png in {wall.Elapsed.TotalMinutes:0.0} min");
@@ -129,7 +129,11 @@ static class Places
     {
         foreach (float h in DropHeights)
         {
-            var target = line.At(at) + new Vector2(0, h);
+            // On a centimetre grid: a level changed below this section shifts the distances along
+            // the path, and the same point reached through other sums differs in its last bits,
+            // which the physics grows into another outcome.
+            var point = line.At(at);
+            var target = new Vector2(MathF.Round(point.X * 100) / 100, MathF.Round(point.Y * 100) / 100 + h);
             s.Frame(new PadFrame(640, 360, false));
             s.Restore(Moved(opening, target - openingBody));
             for (int i = 0; i < SettleFrames; i++) s.Frame(new PadFrame(640, 360, false));

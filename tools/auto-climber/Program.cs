@@ -34,7 +34,8 @@ static class Program
         public string? Measure;
         public string? TableOut;
         public bool Places;
-        public int PerSection = 3;
+        public int PerSection = 6;
+        public float Gain = Need;
         public (int From, int To)? Sections;
         public (string File, long Before)? PadFrom;
     }
@@ -60,19 +61,20 @@ static class Program
                 case "--pad-from": o.PadFrom = (Next(), long.Parse(Next(), CultureInfo.InvariantCulture)); break;
                 case "--table": o.TableOut = Next(); break;
                 case "--measure-places": o.Places = true; break;
+                case "--gain": o.Gain = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--per-section": o.PerSection = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--sections": o.Sections = AutoClimber.Places.ParseRange(Next()); break;
                 case "--start-at":
                     o.StartAt = new Vector2(float.Parse(Next(), CultureInfo.InvariantCulture), float.Parse(Next(), CultureInfo.InvariantCulture));
                     break;
                 default:
-                    Console.Error.WriteLine("usage: auto-climber [--out FILE] [--resume PADLOG] [--threads N] [--batch N] [--minutes M] [--stop-at DISTANCE] [--seed N] [--scene NAME]\n       auto-climber --key-line-frames INPUTFILE   (the frame at which a replay first reaches each key line)\n       auto-climber --measure INPUTFILE [--table BASE] [--threads N] [--batch N] [--seed N]   (the difficulty per section along a found climb)\n       auto-climber --measure-places [--per-section N] [--sections A-B] [--table BASE] [--threads N] [--batch N] [--seed N]   (the difficulty per section from fixed places)\n       auto-climber --pad-from INPUTFILE FRAME --out PADLOG   (the strokes of a found climb that end before FRAME, for --resume)");
+                    Console.Error.WriteLine("usage: auto-climber [--out FILE] [--resume PADLOG] [--threads N] [--batch N] [--minutes M] [--stop-at DISTANCE] [--seed N] [--scene NAME]\n       auto-climber --key-line-frames INPUTFILE   (the frame at which a replay first reaches each key line)\n       auto-climber --measure INPUTFILE [--table BASE] [--threads N] [--batch N] [--seed N]   (the difficulty per section along a found climb)\n       auto-climber --measure-places [--per-section N] [--gain METRES] [--sections A-B] [--table BASE] [--threads N] [--batch N] [--seed N]   (the difficulty per section from fixed places)\n       auto-climber --pad-from INPUTFILE FRAME --out PADLOG   (the strokes of a found climb that end before FRAME, for --resume)");
                     return 2;
             }
         }
         if (o.KeyLineFrames != null) return KeyLines.PrintFrames(o.Scene, o.KeyLineFrames);
         if (o.PadFrom is { } pf) return PadLog.Write(o.Scene, pf.File, pf.Before, o.Out);
-        if (o.Places) return AutoClimber.Places.Run(o.Scene, o.Threads, o.Batch, o.Seed, o.PerSection, o.Sections, o.TableOut ?? "places.difficulty");
+        if (o.Places) return AutoClimber.Places.Run(o.Scene, o.Threads, o.Batch, o.Seed, o.PerSection, o.Gain, o.Sections, o.TableOut ?? "places.difficulty");
         if (o.Measure != null) return AutoClimber.Measure.Run(o.Scene, o.Measure, o.Threads, o.Batch, o.Seed, o.TableOut);
         return new Search(o.Scene, o.Threads, o.Batch, o.Seed).Run(o.Out, o.Resume, o.Minutes, o.StopAt, o.StartAt);
     }
