@@ -529,8 +529,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     /// Whether camera <paramref name="c"/>, which clears to the sky, may leave the sky out: a later camera
     /// with the same view, reached with nothing between clearing anything, lays an opaque sky sheet over
     /// the whole view behind everything, and this camera draws only opaque meshes, which hide the sky or
-    /// are hidden by the sheet whatever lies under them. The sky would be painted twice over every pixel
-    /// either leaves bare, a full-screen pass of its own under a software renderer.
+    /// are hidden by the sheet whatever lies under them. Painted here as well, the sky would cost a
+    /// full-screen pass under a software renderer for pixels the sheet paints again anyway.
     /// </summary>
     internal static bool SkyPaintedLater(RenderList list, ReadOnlySpan<CameraEntry> cameras, int c)
     {
