@@ -3,7 +3,6 @@ using Raylib_cs;
 using Vantor.Engine;
 using Vantor.Engine.Rendering;
 using EColor = Vantor.Engine.Color;
-using EMaterial = Vantor.Engine.Rendering.Material;
 using EMesh = Vantor.Engine.Rendering.Mesh;
 using RColor = Raylib_cs.Color;
 
@@ -225,7 +224,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         for (int c = 0; c < cameras.Length; c++)
         {
             ref readonly var cam = ref cameras[c];
-            DrawCamera(list, cam, sw, sh, SkyPaintedLater(list, cameras, c), ref stats);
+            DrawCamera(list, cam, sw, sh, ref stats);
             clouds.Paint(list, cam, scene, sw, sh, shaderDir, warn);
             if (PostPainter.EffectOn(cam.Camera) is { } effect) ApplyPost(effect, cam, sw, sh, list.Time, blurBaked, liveBlurFrom, ref stats);
             var passes = list.Passes(cam);
@@ -278,8 +277,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         Raylib.BeginTextureMode(scene);
     }
 
-    /// <param name="skyPaintedLater">A later camera paints the sky over every pixel this one leaves: it clears without painting its own.</param>
-    void DrawCamera(RenderList list, in CameraEntry cam, int sw, int sh, bool skyPaintedLater, ref RendererStats stats)
+    void DrawCamera(RenderList list, in CameraEntry cam, int sw, int sh, ref RendererStats stats)
     {
         environmentStamp++;
         blurBaked = false;
@@ -288,7 +286,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         int px = (int)MathF.Round(vp.X * sw), py = (int)MathF.Round(vp.Y * sh);
         int pw = Math.Max(1, (int)MathF.Round(vp.Width * sw)), ph = Math.Max(1, (int)MathF.Round(vp.Height * sh));
         Rlgl.DrawRenderBatchActive();
-        Clear(cam, px, py, pw, ph, sh, paintSky: !skyPaintedLater);
+        Clear(cam, px, py, pw, ph, sh);
 
         // A camera that may keep its still pieces shades them into a picture of its own only now and
         // then; in between they are drawn with a program that reads their colour from it.
@@ -525,42 +523,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         cam.ClearFlags is CameraClearFlags.Color or CameraClearFlags.Skybox
         && cam.Viewport.X <= 0 && cam.Viewport.Y <= 0 && cam.Viewport.XMax >= 1 && cam.Viewport.YMax >= 1;
 
-    /// <summary>
-    /// Whether camera <paramref name="c"/>, which clears to the sky, may leave the sky out: a later camera
-    /// with the same view, reached with nothing between clearing anything, lays an opaque sky sheet over
-    /// the whole view behind everything, and this camera draws only opaque meshes, which hide the sky or
-    /// are hidden by the sheet whatever lies under them. Painted here as well, the sky would cost a
-    /// full-screen pass under a software renderer for pixels the sheet paints again anyway.
-    /// </summary>
-    internal static bool SkyPaintedLater(RenderList list, ReadOnlySpan<CameraEntry> cameras, int c)
-    {
-        ref readonly var cam = ref cameras[c];
-        if (cam.ClearFlags != CameraClearFlags.Skybox) return false;
-        foreach (ref readonly var item in list.Items(cam))
-            if (item.Kind != RenderItemKind.Mesh || item.Queue > EMaterial.TransparentThreshold) return false;
-        for (int k = c + 1; k < cameras.Length; k++)
-        {
-            ref readonly var later = ref cameras[k];
-            if (later.ClearFlags != CameraClearFlags.Nothing) return false;
-            if (later.Viewport != cam.Viewport || later.ViewProjection != cam.ViewProjection) continue;
-            foreach (ref readonly var item in list.Items(later))
-                if (CoversTheView(item, later)) return true;
-        }
-        return false;
-    }
-
-    /// <summary>An opaque sky sheet that covers the whole of a camera's view, inside its clip planes.</summary>
-    internal static bool CoversTheView(in RenderItem item, in CameraEntry cam)
-    {
-        if (item.Kind != RenderItemKind.Mesh || item.Material.Shader != "skybox" || item.Queue > EMaterial.TransparentThreshold) return false;
-        if (!StaticLayerPlan.Footprint(item.Bounds, cam.ViewProjection, out var lo, out var hi)) return false;
-        if (lo.X > -1f || lo.Y > -1f || hi.X < 1f || hi.Y < 1f) return false;
-        float near = NearestDistance(item.Bounds, cam.Position, cam.Forward);
-        float far = -NearestDistance(item.Bounds, cam.Position, -cam.Forward);
-        return near > cam.NearClip && far < cam.FarClip;
-    }
-
-    void Clear(in CameraEntry cam, int px, int py, int pw, int ph, int sh, bool paintSky = true)
+    void Clear(in CameraEntry cam, int px, int py, int pw, int ph, int sh)
     {
         if (cam.ClearFlags == CameraClearFlags.Nothing) return;
         Rlgl.EnableDepthMask();
@@ -583,7 +546,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
                 break;
         }
         Rlgl.DisableScissorTest();
-        if (cam.ClearFlags == CameraClearFlags.Skybox && paintSky) DrawSky(cam, px, sh - (py + ph), pw, ph);
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam, px, sh - (py + ph), pw, ph);
     }
 
     static readonly int SkyBottomId = ShaderProperty.ToId("_BottomColor");
@@ -628,7 +591,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         shader.SetProperties(material, block);
         if (item.Kind == RenderItemKind.Sprite) shader.SetUvRect(item.UvRect);
 
-        bool transparent = item.Queue > EMaterial.TransparentThreshold;
+        bool transparent = item.Queue > Vantor.Engine.Rendering.Material.TransparentThreshold;
         if (transparent)
         {
             Rlgl.EnableColorBlend();

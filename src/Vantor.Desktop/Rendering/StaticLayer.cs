@@ -344,7 +344,7 @@ public sealed class StaticLayerPlan
     }
 
     /// <summary>Where a box lands in the view, in device coordinates; false when part of it is behind the eye.</summary>
-    internal static bool Footprint(in Bounds box, in Matrix4x4 viewProjection, out Vector2 lo, out Vector2 hi)
+    static bool Footprint(in Bounds box, in Matrix4x4 viewProjection, out Vector2 lo, out Vector2 hi)
     {
         lo = new Vector2(float.MaxValue);
         hi = new Vector2(float.MinValue);

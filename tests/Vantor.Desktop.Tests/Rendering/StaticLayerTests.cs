@@ -246,26 +246,6 @@ public sealed class StaticLayerPlanTests
         float expected = float.IsPositiveInfinity(expectedFromPlane) || expectedFromPlane == 0f ? expectedFromPlane : expectedFromPlane - cam.Position.Z;
         Assert.Equal(expected, from, 3);
     }
-
-    // The view is 17.8 by 10 units from z = -20 with clip planes 0.1 and 200 along it.
-    [Theory]
-    [InlineData("skybox", 20f, 12f, 100f, 2000, true)]
-    [InlineData("skybox", 17f, 12f, 100f, 2000, false)]   // narrower than the view
-    [InlineData("skybox", 20f, 9f, 100f, 2000, false)]    // shorter than the view
-    [InlineData("skybox", 20f, 12f, 190f, 2000, false)]   // past the far plane
-    [InlineData("skybox", 20f, 12f, -30f, 2000, false)]   // behind the eye
-    [InlineData("lit", 20f, 12f, 100f, 2000, false)]      // not the sky
-    [InlineData("skybox", 20f, 12f, 100f, 3000, false)]   // see-through
-    public void TheSkyIsLeftToALaterSheetOnlyWhenThatCoversTheWholeView(string shader, float width, float height, float z, int queue, bool covers)
-    {
-        var cam = View() with { NearClip = 0.1f, FarClip = 200f };
-        var sheet = new RenderItem
-        {
-            Kind = RenderItemKind.Mesh, Material = new Material(shader), Mesh = Stone, Queue = queue, World = Matrix4x4.Identity,
-            Bounds = new Bounds(new Vector3(0, 0, z), new Vector3(width, height, 0f)),
-        };
-        Assert.Equal(covers, RaylibRenderer.CoversTheView(sheet, cam));
-    }
 }
 
 [Collection(WindowCollection.Name)]
