@@ -78,7 +78,9 @@ internal sealed unsafe class PostPainter : IDisposable
     /// </summary>
     /// <param name="pictureHeight">The height of the camera's picture, which the blur's reach is measured against, when
     /// <paramref name="scene"/> is another size (a kept picture with a border); its own height otherwise.</param>
-    public bool DrawDepthOfField(in Settings s, in CameraEntry cam, ref RenderTexture2D scene, float time, int pictureHeight = 0)
+    /// <param name="blurFrom">A distance along the view in front of which the picture already holds its blur
+    /// (or needs none): the blur is laid only behind it, or behind where the blur starts if that is farther.</param>
+    public bool DrawDepthOfField(in Settings s, in CameraEntry cam, ref RenderTexture2D scene, float time, int pictureHeight = 0, float blurFrom = 0f)
     {
         int w = scene.Texture.Width, h = scene.Texture.Height;
         float reach = BlurReach(s.BlurSize, pictureHeight > 0 ? pictureHeight : h);
@@ -127,7 +129,7 @@ internal sealed unsafe class PostPainter : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        float z = 2f * DepthAt(focusDistance + BlurStart, cam.NearClip, cam.FarClip, cam.Orthographic) - 1f;
+        float z = 2f * DepthAt(MathF.Max(focusDistance + BlurStart, blurFrom), cam.NearClip, cam.FarClip, cam.Orthographic) - 1f;
         Rlgl.SetTexture(small.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);

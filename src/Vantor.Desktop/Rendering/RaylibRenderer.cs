@@ -64,6 +64,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     StaticLayer? staticLayer;
     // The latest camera drawn had its far blur laid in with its kept static picture.
     bool blurBaked;
+    // How far along the view the camera's nearest live piece that still wants the far blur lies: the
+    // live blur is laid only behind it, so the kept pieces in front keep the blur worked into them.
+    float liveBlurFrom;
     GpuResources? gpu;
     TextPainter? text;
     InterfacePainter? ui;
@@ -223,7 +226,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
             ref readonly var cam = ref cameras[c];
             DrawCamera(list, cam, sw, sh, ref stats);
             clouds.Paint(list, cam, scene, sw, sh, shaderDir, warn);
-            if (PostPainter.EffectOn(cam.Camera) is { } effect) ApplyPost(effect, cam, sw, sh, list.Time, blurBaked, ref stats);
+            if (PostPainter.EffectOn(cam.Camera) is { } effect) ApplyPost(effect, cam, sw, sh, list.Time, blurBaked, liveBlurFrom, ref stats);
             var passes = list.Passes(cam);
             // The last camera's last pass is applied while scaling the picture into the window.
             bool last = c == cameras.Length - 1;
@@ -260,7 +263,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     /// for the finished frame. The picture's target is current before and after.
     /// </summary>
     /// <param name="blurBaked">The camera's far blur is already in its kept static picture, and nothing it drew live needs one.</param>
-    void ApplyPost(PostProcessEffect effect, in CameraEntry cam, int sw, int sh, float time, bool blurBaked, ref RendererStats stats)
+    /// <param name="blurFrom">The distance along the view in front of which nothing needs the blur laid live (0: all of it may).</param>
+    void ApplyPost(PostProcessEffect effect, in CameraEntry cam, int sw, int sh, float time, bool blurBaked, float blurFrom, ref RendererStats stats)
     {
         var settings = post!.Take(effect);
         if (settings.DrawsNothing) return;
@@ -269,7 +273,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         finishGrain = Math.Max(0, settings.FilmGrain);
         if (!settings.DepthOfField || blurBaked) return;
         Raylib.EndTextureMode();
-        post.DrawDepthOfField(settings, cam, ref scene, time);
+        post.DrawDepthOfField(settings, cam, ref scene, time, blurFrom: blurFrom);
         Raylib.BeginTextureMode(scene);
     }
 
@@ -277,6 +281,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     {
         environmentStamp++;
         blurBaked = false;
+        liveBlurFrom = 0f;
         var vp = cam.Viewport;
         int px = (int)MathF.Round(vp.X * sw), py = (int)MathF.Round(vp.Y * sh);
         int pw = Math.Max(1, (int)MathF.Round(vp.Width * sw)), ph = Math.Max(1, (int)MathF.Round(vp.Height * sh));
@@ -286,7 +291,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
         // A camera that may keep its still pieces shades them into a picture of its own only now and
         // then; in between they are drawn with a program that reads their colour from it.
         bool layered = UseStaticLayer(list, cam, pw, ph, sw, sh, ref stats);
-        blurBaked = layered && staticLayer!.Plan.Kept.Blur > 0 && !NeedsBlurLive(list.Items(cam));
+        if (layered && staticLayer!.Plan.Kept.Blur > 0)
+        {
+            // A hair in front of that piece, so a flat one facing the camera still passes the depth test.
+            liveBlurFrom = NearestNeedingBlur(list.Items(cam), cam) - 0.5f;
+            blurBaked = float.IsPositiveInfinity(liveBlurFrom);
+        }
 
         if (layered && staticLayer!.CanDrawWhole)
         {
@@ -345,14 +355,29 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IScreenshotTaker, ID
     }
 
     /// <summary>
-    /// Whether something a camera draws live (not from its kept picture) would look different unblurred:
-    /// the sky is a smooth gradient, which the blur leaves as it is; anything else would.
+    /// How far along the view the nearest thing a camera draws live (not from its kept picture) that
+    /// would look different unblurred lies, by its bounds; infinity when there is none. The sky is a
+    /// smooth gradient, which the blur leaves as it is; anything else counts, and what has no bounds of
+    /// its own to go by (particles, text) counts as at the camera.
     /// </summary>
-    static bool NeedsBlurLive(ReadOnlySpan<RenderItem> items)
+    internal static float NearestNeedingBlur(ReadOnlySpan<RenderItem> items, in CameraEntry cam)
     {
+        float nearest = float.PositiveInfinity;
         foreach (ref readonly var item in items)
-            if (!StaticLayerPlan.Takes(item) && item.Material.Shader != "skybox") return true;
-        return false;
+        {
+            if (StaticLayerPlan.Takes(item) || item.Material.Shader == "skybox") continue;
+            if (item.Kind is not (RenderItemKind.Mesh or RenderItemKind.Sprite)) return 0f;
+            nearest = MathF.Min(nearest, NearestDistance(item.Bounds, cam.Position, cam.Forward));
+        }
+        return nearest;
+    }
+
+    /// <summary>The least distance along <paramref name="forward"/> from <paramref name="eye"/> of a box's corners.</summary>
+    internal static float NearestDistance(in Bounds b, Vector3 eye, Vector3 forward)
+    {
+        // The nearest corner takes each axis's low or high side by the sign of the view along it.
+        var reach = Vector3.Abs(forward) * b.Extents;
+        return Vector3.Dot(b.Center - eye, forward) - reach.X - reach.Y - reach.Z;
     }
 
     static void BeginCamera(in Matrix4x4 projection, in Matrix4x4 view, int px, int py, int pw, int ph)

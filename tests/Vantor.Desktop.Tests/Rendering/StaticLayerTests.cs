@@ -218,6 +218,34 @@ public sealed class StaticLayerPlanTests
         Assert.True(StaticLayerPlan.Takes(Far(lit) with { PropertyBlock = new MaterialPropertyBlock() }));
         Assert.False(StaticLayerPlan.Takes(Far(lit) with { Kind = RenderItemKind.Sprite }));
     }
+
+    // The far blur laid live goes only behind the nearest live piece that wants it: the kept pieces in
+    // front of that keep the blur worked into their picture and are not blurred twice.
+    [Theory]
+    [InlineData("sea", 30f, 29f)]          // a flat sheet 30 behind the play plane: 50 from the eye, its near face 49
+    [InlineData("sea+tilted", 30f, 28f)]   // a box 6 deep in front of it, its near face at 28
+    [InlineData("sky", 0f, float.PositiveInfinity)]
+    [InlineData("sky+kept", 0f, float.PositiveInfinity)]
+    [InlineData("sea+dust", 30f, 0f)]      // particles have no bounds to go by: the blur is laid from the start
+    public void TheLiveBlurStartsAtTheNearestLivePieceThatWantsIt(string what, float z, float expectedFromPlane)
+    {
+        var cam = View();
+        var items = new List<RenderItem>();
+        RenderItem Live(string shader, Vector3 centre, Vector3 size, RenderItemKind kind = RenderItemKind.Mesh) => new()
+        {
+            Kind = kind, Material = new Material(shader), Mesh = Stone, Queue = Material.GeometryQueue, World = Matrix4x4.Identity,
+            Bounds = new Bounds(centre, size),
+        };
+        items.Add(Live("skybox", new Vector3(0, 0, 150f), new Vector3(400f, 400f, 0f)));
+        if (what.Contains("sea")) items.Add(Live("unlit", new Vector3(0, 0, z), new Vector3(200f, 90f, 2f)));
+        if (what.Contains("tilted")) items.Add(Live("lit", new Vector3(5f, 0, z + 1f), new Vector3(3f, 3f, 6f)));
+        if (what.Contains("kept")) items.Add(Far(new Material("lit")) with { Bounds = new Bounds(new Vector3(0, 0, 2f), new Vector3(4f, 4f, 0f)) });
+        if (what.Contains("dust")) items.Add(Live("particles", default, default, RenderItemKind.Particles));
+
+        float from = RaylibRenderer.NearestNeedingBlur(items.ToArray(), cam);
+        float expected = float.IsPositiveInfinity(expectedFromPlane) || expectedFromPlane == 0f ? expectedFromPlane : expectedFromPlane - cam.Position.Z;
+        Assert.Equal(expected, from, 3);
+    }
 }
 
 [Collection(WindowCollection.Name)]
