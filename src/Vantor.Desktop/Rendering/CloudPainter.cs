@@ -117,7 +117,7 @@ internal sealed unsafe class CloudPainter : IDisposable
             Rlgl.DisableDepthTest();
             Rlgl.DisableColorBlend();
             Raylib.BeginShaderMode(shader);
-            Sheet(lo, hi, 0f);
+            DeviceSheet.Draw(lo, hi, 0f);
             Raylib.EndShaderMode();
             Rlgl.EnableColorBlend();
             Raylib.EndTextureMode();
@@ -129,7 +129,7 @@ internal sealed unsafe class CloudPainter : IDisposable
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             Raylib.BeginShaderMode(blend.Shader);
             Rlgl.SetTexture(small.Texture.Id);
-            Sheet(lo, hi, nearDepth);
+            DeviceSheet.Draw(lo, hi, nearDepth);
             Rlgl.SetTexture(0);
             Raylib.EndShaderMode();
             Raylib.EndBlendMode();
@@ -249,31 +249,6 @@ internal sealed unsafe class CloudPainter : IDisposable
         if (nearDepth == float.MaxValue) return false;
         nearDepth = Math.Clamp(nearDepth, -1f, 1f);
         return true;
-    }
-
-    /// <summary>A flat rectangle straight in device coordinates, at one depth.</summary>
-    static void Sheet(Vector2 lo, Vector2 hi, float depth)
-    {
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(lo.X, lo.Y, depth);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(hi.X, lo.Y, depth);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(hi.X, hi.Y, depth);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(lo.X, hi.Y, depth);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
     }
 
     public void Dispose()

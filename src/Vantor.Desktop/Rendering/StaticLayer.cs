@@ -605,37 +605,18 @@ internal sealed unsafe class StaticLayer : IDisposable
         var origin = new Vector2(kept.MarginX + MathF.Round(slide.X) - px, kept.MarginY + MathF.Round(slide.Y) - py);
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(px, py, pw, ph);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
-        Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(whole!.Shader);
         Raylib.SetShaderValue(whole.Shader, wholeOriginLoc, origin, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValueTexture(whole.Shader, wholeDepthLoc, target.Depth);
         Rlgl.SetTexture(target.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(lo.X, lo.Y, 0);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(hi.X, lo.Y, 0);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(hi.X, hi.Y, 0);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(lo.X, hi.Y, 0);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
+        DeviceSheet.Draw(lo, hi, 0f);
         Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
-        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
     }
 
     public void Dispose()
