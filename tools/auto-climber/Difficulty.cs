@@ -10,6 +10,8 @@ namespace Vantor.Tools.AutoClimber;
 sealed class Sections
 {
     public readonly string[] Names;
+    /// <summary>The key lines' own names, as the level has them ("… line" above the lower sections).</summary>
+    public readonly string[] KeyNames;
     public readonly float[] Starts;
 
     public Sections(Vantor.Engine.Host engine, ClimbLine line)
@@ -22,7 +24,8 @@ sealed class Sections
             lines.Add((child.GameObject.Name, line.Project(new Vector2(p.X, p.Y), 0, 1e9f)));
         }
         lines.Sort((a, b) => a.At.CompareTo(b.At));
-        Names = lines.Select(l => l.Name.EndsWith(" line", StringComparison.Ordinal) ? l.Name[..^5] : l.Name).ToArray();
+        KeyNames = lines.Select(l => l.Name).ToArray();
+        Names = KeyNames.Select(n => n.EndsWith(" line", StringComparison.Ordinal) ? n[..^5] : n).ToArray();
         Starts = lines.Select(l => l.At).ToArray();
         Length = line.Length;
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vantor.Engine.Input;
 using Vantor.Engine.Splines;
 
@@ -15,28 +14,21 @@ static class KeyLines
         var engine = sim.Engine;
         var path = engine.Find("ClimbPath")?.GetComponent<SplinePath>() ?? throw new InvalidOperationException("no climb path");
         var line = new ClimbLine(path.ControlPoints);
-        var container = engine.Find("Key lines") ?? engine.Find("Markers") ?? throw new InvalidOperationException("no key lines");
-        var lines = new List<(string Name, float At)>();
-        foreach (var child in container.Transform.Children)
-        {
-            var p = child.Position;
-            lines.Add((child.GameObject.Name, line.Project(new Vector2(p.X, p.Y), 0, 1e9f)));
-        }
-        lines.Sort((a, b) => a.At.CompareTo(b.At));
+        var sections = new Sections(engine, line);
         long frames = (long)Math.Ceiling((script.EndTime + 1.0) / Sim.Dt);
         float near = 0;
         int next = 0;
-        for (long f = 1; f <= frames && next < lines.Count; f++)
+        for (long f = 1; f <= frames && next < sections.Count; f++)
         {
             sim.Frame();
             near = line.Follow(sim.Body, near);
-            while (next < lines.Count && near >= lines[next].At)
+            while (next < sections.Count && near >= sections.Starts[next])
             {
-                Console.WriteLine($"{f}\t{lines[next].At:0.0}\t{lines[next].Name}");
+                Console.WriteLine($"{f}\t{sections.Starts[next]:0.0}\t{sections.KeyNames[next]}");
                 next++;
             }
         }
-        for (; next < lines.Count; next++) Console.WriteLine($"-\t{lines[next].At:0.0}\t{lines[next].Name}");
+        for (; next < sections.Count; next++) Console.WriteLine($"-\t{sections.Starts[next]:0.0}\t{sections.KeyNames[next]}");
         return 0;
     }
 }
